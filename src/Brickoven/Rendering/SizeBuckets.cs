@@ -1,0 +1,37 @@
+namespace Brickoven.Desktop.Rendering;
+
+/// <summary>
+/// The ladder of pixel sizes art is rasterized at. A sprite whose scale is tweened asks for a new size every
+/// frame; rounding up to the next rung means it is re-rasterized only when it crosses a rung (every ×1.25),
+/// and the texture is never smaller than the size it is drawn at.
+/// </summary>
+public static class SizeBuckets
+{
+    /// <summary>Largest texture side; MonoGame's Reach profile refuses anything bigger.</summary>
+    public const int MaxTextureSize = 2048;
+
+    public const int Smallest = 16;
+
+    public const double Step = 1.25;
+
+    private static readonly int[] Ladder = BuildLadder();
+
+    public static IReadOnlyList<int> All => Ladder;
+
+    /// <summary>The smallest rung at least <paramref name="pixels"/> wide, capped at <see cref="MaxTextureSize"/>.</summary>
+    public static int For(int pixels)
+    {
+        if (pixels >= MaxTextureSize)
+            return MaxTextureSize;
+        int index = Array.BinarySearch(Ladder, pixels);
+        return index >= 0 ? Ladder[index] : Ladder[~index];
+    }
+
+    private static int[] BuildLadder()
+    {
+        var rungs = new List<int> { Smallest };
+        while (rungs[^1] < MaxTextureSize)
+            rungs.Add(Math.Min(MaxTextureSize, (int)Math.Ceiling(rungs[^1] * Step)));
+        return rungs.ToArray();
+    }
+}
