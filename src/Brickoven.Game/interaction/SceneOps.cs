@@ -55,10 +55,7 @@ public static class SceneOps
     public static void SetButtonEnabled(this Behaviour b, string name, bool enabled)
     {
         var o = b.FindRequired(name);
-        // TODO(kit): typed lookup once the push button lands.
-        var button = o.Components.OfType<Behaviour>().FirstOrDefault(c => c.GetType().Name == "ZorvButton" && !c.IsRemoved)
-                     ?? throw new InvalidOperationException($"Scene object '{name}' has no ZorvButton.");
-        button.Enabled = enabled;
+        o.Require<ZorvButton>().Enabled = enabled;
         if (o.GetComponent<UiButton>() is { } ui) ui.Interactable = enabled;
     }
 
