@@ -1,0 +1,61 @@
+using Brickoven.Desktop.Rendering;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Brickoven.Desktop.Drawing;
+
+/// <summary>
+/// A per-frame front for the art cache that asks nothing of the heap: textures already made at the
+/// wanted size bucket are remembered here, and the cache is asked again only for sizes it has not
+/// finished yet and, every so often, for everything (so it still sees what is in use).
+/// </summary>
+internal sealed class TextureLookup
+{
+    private const int RefreshEveryFrames = 30;
+
+    private readonly ArtCache _cache;
+    private readonly Dictionary<(string Art, int W, int H), Texture2D> _art = new();
+    private readonly Dictionary<(string Text, int Px, bool Bold, int Outline), Texture2D> _text = new();
+    private int _frame;
+
+    public TextureLookup(ArtCache cache) => _cache = cache;
+
+    public void BeginFrame()
+    {
+        if (++_frame % RefreshEveryFrames != 0) return;
+        _art.Clear();
+        _text.Clear();
+    }
+
+    /// <summary>After a resize every size changes: forget all, and let the cache drop the old sizes.</summary>
+    public void Reset()
+    {
+        _art.Clear();
+        _text.Clear();
+        _cache.Clear();
+    }
+
+    /// <summary>The art at least this many pixels big (the texture may be a bucket larger, or another size for a frame or two).</summary>
+    public Texture2D Art(string art, float pixelWidth, float pixelHeight)
+    {
+        var w = SizeBuckets.For(Math.Max(1, (int)MathF.Ceiling(pixelWidth)));
+        var h = SizeBuckets.For(Math.Max(1, (int)MathF.Ceiling(pixelHeight)));
+        var key = (art, w, h);
+        if (_art.TryGetValue(key, out var t) && !t.IsDisposed) return t;
+        t = _cache.Get(art, w, h);
+        if (t.Width == w && t.Height == h) _art[key] = t;
+        else _art.Remove(key);
+        return t;
+    }
+
+    /// <summary>White text about pixelHeight tall (rounded up to a size bucket); <paramref name="rasterHeight"/> is the height it was made at.</summary>
+    public Texture2D Text(string text, float pixelHeight, bool bold, float outlineFraction, out int rasterHeight)
+    {
+        rasterHeight = SizeBuckets.For(Math.Max(1, (int)MathF.Ceiling(pixelHeight)));
+        var outlineHalfPixels = (int)MathF.Round(Math.Max(0, outlineFraction) * rasterHeight * 2);
+        var key = (text, rasterHeight, bold, outlineHalfPixels);
+        if (_text.TryGetValue(key, out var t) && !t.IsDisposed) return t;
+        t = _cache.GetText(text, rasterHeight, bold, outlineHalfPixels / 2f);
+        _text[key] = t;
+        return t;
+    }
+}

@@ -1,0 +1,143 @@
+using Brickoven.Desktop.Audio;
+using Brickoven.Desktop.Options;
+using Brickoven.Desktop.Platform;
+using Brickoven.Engine;
+using Brickoven.Engine.Assets;
+using Brickoven.Engine.Audio;
+using Brickoven.Engine.Platform;
+using Brickoven.Engine.Scenes;
+using Brickoven.Game;
+using Brickoven.Game.Shell;
+
+namespace Brickoven.Desktop.Hosting;
+
+/// <summary>
+/// Everything a run needs before its first frame, built from the options: log, settings, preferences,
+/// device, assets and sounds. The world itself is made by <see cref="CreateWorld"/> once the audio
+/// output is known (the window can only make it after its device exists).
+/// </summary>
+public sealed class GameSetup
+{
+    private GameSetup(HostOptions options, ConsoleLogSink log, HostSettings settings, DesktopDevice device,
+        PrefetchingCatalog catalog, SoundLibrary? sounds, string assetsDirectory)
+    {
+        Options = options;
+        Log = log;
+        Settings = settings;
+        Device = device;
+        Catalog = catalog;
+        Sounds = sounds;
+        AssetsDirectory = assetsDirectory;
+    }
+
+    public HostOptions Options { get; }
+    public ConsoleLogSink Log { get; }
+    public HostSettings Settings { get; }
+    public DesktopDevice Device { get; }
+    public PrefetchingCatalog Catalog { get; }
+    public SoundLibrary? Sounds { get; }
+    public string AssetsDirectory { get; }
+
+    /// <summary>Whether sound is wanted at all (not muted by option or settings).</summary>
+    public bool SoundWanted => !Options.Mute && !Settings.Mute && Settings.Volume > 0;
+
+    public static GameSetup Create(HostOptions options, ConsoleLogSink log, string? configDirectory = null)
+    {
+        void Warn(string line) => log.Write(LogLevel.Warning, line);
+        void Info(string line) => log.Write(LogLevel.Info, line);
+
+        var config = configDirectory ?? ConfigFolder.Locate();
+        var settings = HostSettings.Load(Path.Combine(config, HostSettings.FileName), Warn, Info);
+        if (options.NoAds) settings = settings with { AdsEnabled = false };
+        if (options.FullScreen) settings = settings with { FullScreen = true };
+        var preferences = PreferencesFile.Load(Path.Combine(config, PreferencesFile.FileName), Warn, Info);
+        var device = new DesktopDevice(preferences, new ReachabilityProbe(settings.Reachability),
+            new UrlOpener(new SystemProcessStarter(), Warn), settings);
+
+        var assets = options.AssetsDirectory ?? GamePaths.AssetsDirectory;
+        var soundsDir = Path.Combine(assets, "sounds");
+        SoundLibrary? sounds = null;
+        if (Directory.Exists(soundsDir)) sounds = new SoundLibrary(soundsDir, new ISoundFileDecoder[] { new OggLoader() });
+        else Warn($"There is no sounds folder at {soundsDir}");
+
+        var durations = new HashSet<string>();
+        double Duration(string name)
+        {
+            if (sounds == null || !sounds.Has(name)) return 0;
+            try
+            {
+                return sounds.DurationOf(name);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                lock (durations)
+                    if (durations.Add(name)) Warn($"Sound \"{name}\" cannot be read: {e.Message}");
+                return 1.0;
+            }
+        }
+        var files = new FileAssetCatalog(assets, Duration);
+        return new GameSetup(options, log, settings, device, new PrefetchingCatalog(files), sounds, assets);
+    }
+
+    /// <summary>The audio output for the window: silent when muted.</summary>
+    public IAudioOutput CreateWindowAudio()
+    {
+        if (!SoundWanted || Sounds == null)
+        {
+            if (!SoundWanted) Log.Write(LogLevel.Info, "Sound is off (muted)");
+            return new SilentAudio();
+        }
+        return new MonoGameAudioOutput(Sounds.Get, Settings.Volume, line => Log.Write(LogLevel.Warning, line));
+    }
+
+    /// <summary>Renders every sound in the background, so a first play does not wait for the synthesizer.</summary>
+    public void PreloadSoundsInBackground()
+    {
+        var sounds = Sounds;
+        if (sounds == null) return;
+        var thread = new Thread(() =>
+        {
+            foreach (var name in sounds.Names)
+            {
+                try { sounds.Get(name); }
+                catch (Exception e) when (e is not OutOfMemoryException) { /* reported when the sound is played */ }
+            }
+        }) { IsBackground = true, Name = "Brickoven sound preload", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    public World CreateWorld(IAudioOutput audio)
+    {
+        var platform = new PlatformServices { Device = Device, Audio = audio, Assets = Catalog, LogSink = Log };
+        if (Options.SceneFile is { } sceneFile)
+        {
+            var loader = new SceneLoader(Catalog.Files, new BehaviourTypes(typeof(BrickovenGame).Assembly, typeof(GameSetup).Assembly));
+            var world = new World(platform, Options.Seed) { Scenes = new FixtureSceneSource(Path.GetFullPath(sceneFile), loader) };
+            world.LoadSceneNow(0);
+            return world;
+        }
+        return BrickovenGame.CreateWorld(platform, Catalog.Files, Options.Seed, Options.StartScene ?? SceneTable.Splash);
+    }
+
+    /// <summary>Checks the scene files; prints each fault and returns how many there were.</summary>
+    public int CheckScenes(TextWriter output)
+    {
+        IReadOnlyList<string> faults;
+        int count;
+        if (Options.SceneFile is { } sceneFile)
+        {
+            var loader = new SceneLoader(Catalog.Files, new BehaviourTypes(typeof(BrickovenGame).Assembly, typeof(GameSetup).Assembly));
+            faults = loader.Check(sceneFile);
+            count = 1;
+        }
+        else
+        {
+            var table = new SceneTable(GamePaths.ScenesDirectory, Catalog.Files);
+            faults = table.CheckAll();
+            count = table.Count;
+        }
+        foreach (var f in faults) output.WriteLine(f);
+        output.WriteLine(faults.Count == 0 ? $"All {count} scene file(s) are sound." : $"{faults.Count} fault(s) found in the scene files.");
+        return faults.Count;
+    }
+}

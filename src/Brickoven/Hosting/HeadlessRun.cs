@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Brickoven.Autoplay;
+using Brickoven.Engine;
+using Brickoven.Engine.Hosting;
+
+namespace Brickoven.Desktop.Hosting;
+
+/// <summary>
+/// Plays the world without a window on the simulated clock, as fast as the machine goes, with the
+/// built-in player. Ends when the player is stuck, the rounds are played, a scene fails to open, the
+/// time limit is reached, the game quits, or a scene runs far longer than any step should.
+/// </summary>
+public sealed class HeadlessRun
+{
+    /// <summary>No scene of the game needs this long; a run still in one scene after it is stuck.</summary>
+    public const double StuckAfterSeconds = 20 * 60;
+
+    private readonly World _world;
+    private readonly AutoPlayer _player;
+    private readonly RunMonitor _monitor;
+    private readonly RunRecorder _recorder;
+    private readonly Func<bool> _quitRequested;
+
+    public HeadlessRun(World world, AutoPlayer player, RunMonitor monitor, RunRecorder recorder, Func<bool> quitRequested)
+    {
+        _world = world;
+        _player = player;
+        _monitor = monitor;
+        _recorder = recorder;
+        _quitRequested = quitRequested;
+    }
+
+    /// <summary>Runs to the end; returns the failure that stopped it, or null for a run that ended well.</summary>
+    public string? Run()
+    {
+        var host = new HeadlessHost(_world);
+        var clock = new Stopwatch();
+        while (true)
+        {
+            if (_monitor.SceneFailure is { } failed) return $"a scene could not be opened: {failed}";
+            if (_player.Failure is { } stuck) return $"the player is stuck: {stuck}";
+            if (_monitor.RoundsComplete) { _recorder.EndReason = $"{_monitor.RoundsDone} round(s) played"; return null; }
+            if (_monitor.TimeUp) { _recorder.EndReason = "time limit reached"; return null; }
+            if (_quitRequested()) { _recorder.EndReason = "the game quit"; return null; }
+            if (_world.Time - _world.SceneStartTime > StuckAfterSeconds)
+                return $"still in scene {_world.CurrentSceneIndex} {_world.CurrentSceneName} after {StuckAfterSeconds:F0} s of game time";
+
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            _player.BeforeFrame();
+            if (_player.Failure is { } failure) return $"the player is stuck: {failure}";
+            host.Frame();
+            _recorder.Frame(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated, _world.Time);
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brickoven.Engine;
+
+namespace Brickoven.Desktop.Hosting;
+
+/// <summary>One entry into a scene.</summary>
+public sealed record SceneEntry(int Index, string Name, double GameTime, double WallTime);
+
+/// <summary>
+/// What happened in a run: scenes entered, frame times, memory and collections, errors. The window and the
+/// headless loop feed it; it prints the scene lines and writes the JSON report.
+/// </summary>
+public sealed class RunRecorder
+{
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly List<SceneEntry> _entries = new();
+    private readonly FrameTimes _frames = new();
+    private readonly TextWriter _out;
+    private readonly int[] _collectionsAtStart;
+    private long _allocatedInFrames;
+    private double _lastGameTime;
+
+    public RunRecorder(TextWriter? output = null)
+    {
+        _out = output ?? Console.Out;
+        _collectionsAtStart = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+    }
+
+    public IReadOnlyList<SceneEntry> Entries => _entries;
+    public FrameTimes Frames => _frames;
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+
+    /// <summary>Seconds from process start to the first frame shown, when known.</summary>
+    public double? FirstFrameSeconds { get; private set; }
+
+    public string? EndReason { get; set; }
+    public string Mode { get; set; } = "window";
+    public string? ArtCacheSummary { get; set; }
+
+    public void SceneEntered(int index, string name, double gameTime)
+    {
+        var entry = new SceneEntry(index, name, gameTime, _wall.Elapsed.TotalSeconds);
+        _entries.Add(entry);
+        _out.WriteLine($"scene {index} {name} entered at {gameTime:F2}s");
+    }
+
+    /// <summary>One frame's wall time and what the main thread allocated in it.</summary>
+    public void Frame(double milliseconds, long allocatedBytes, double gameTime)
+    {
+        _frames.Add(milliseconds);
+        _allocatedInFrames += allocatedBytes;
+        _lastGameTime = gameTime;
+    }
+
+    public void FirstFrameShown()
+    {
+        if (FirstFrameSeconds.HasValue) return;
+        FirstFrameSeconds = SinceProcessStart();
+    }
+
+    public static double SinceProcessStart()
+    {
+        try
+        {
+            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return Environment.TickCount64 / 1000.0;
+        }
+    }
+
+    /// <summary>Game time spent in each scene, in the order the scenes were first entered.</summary>
+    public IReadOnlyList<(int Index, string Name, double Seconds, int Visits)> TimeInScenes(double endGameTime)
+    {
+        var result = new List<(int, string, double, int)>();
+        var byIndex = new Dictionary<int, int>();
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var end = i + 1 < _entries.Count ? _entries[i + 1].GameTime : endGameTime;
+            if (!byIndex.TryGetValue(e.Index, out var at))
+            {
+                byIndex[e.Index] = at = result.Count;
+                result.Add((e.Index, e.Name, 0, 0));
+            }
+            var (idx, name, secs, visits) = result[at];
+            result[at] = (idx, name, secs + Math.Max(0, end - e.GameTime), visits + 1);
+        }
+        return result;
+    }
+
+    public void PrintSummary(double endGameTime)
+    {
+        foreach (var (index, name, seconds, visits) in TimeInScenes(endGameTime))
+            _out.WriteLine($"summary scene {index} {name}: {seconds:F1}s of game time" + (visits > 1 ? $" over {visits} visits" : ""));
+    }
+
+    public RunReport BuildReport(World world, IReadOnlyList<string> errors)
+    {
+        var f = _frames.Summarize();
+        using var process = Process.GetCurrentProcess();
+        process.Refresh();
+        return new RunReport
+        {
+            Mode = Mode,
+            EndReason = EndReason,
+            GameSeconds = world.Time,
+            WallSeconds = _wall.Elapsed.TotalSeconds,
+            FirstFrameSeconds = FirstFrameSeconds,
+            Scenes = _entries,
+            SceneTimes = TimeInScenes(world.Time).Select(t => new SceneTime(t.Index, t.Name, t.Seconds, t.Visits)).ToList(),
+            FrameMilliseconds = new FramePercentiles(f.Frames, f.P50, f.P95, f.P99, f.Max, f.Mean),
+            AllocatedBytesPerFrame = f.Frames == 0 ? 0 : _allocatedInFrames / (double)f.Frames,
+            Collections = new GcCounts(
+                GC.CollectionCount(0) - _collectionsAtStart[0],
+                GC.CollectionCount(1) - _collectionsAtStart[1],
+                GC.CollectionCount(2) - _collectionsAtStart[2]),
+            PeakWorkingSetBytes = process.PeakWorkingSet64,
+            SoundsStarted = world.SoundsStarted.Count,
+            ArtCache = ArtCacheSummary,
+            Errors = errors,
+        };
+    }
+
+    public static void Write(RunReport report, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, JsonSerializer.Serialize(report, ReportJson.Options));
+    }
+}
+
+public sealed record SceneTime(int Index, string Name, double Seconds, int Visits);
+
+public sealed record FramePercentiles(int Frames, double P50, double P95, double P99, double Max, double Mean);
+
+public sealed record GcCounts(int Gen0, int Gen1, int Gen2);
+
+/// <summary>The JSON report of one run. Frame times are wall-clock milliseconds of a frame's update and draw (world steps when headless).</summary>
+public sealed record RunReport
+{
+    public string Mode { get; init; } = "";
+    public string? EndReason { get; init; }
+    public double GameSeconds { get; init; }
+    public double WallSeconds { get; init; }
+    public double? FirstFrameSeconds { get; init; }
+    public IReadOnlyList<SceneEntry> Scenes { get; init; } = Array.Empty<SceneEntry>();
+    public IReadOnlyList<SceneTime> SceneTimes { get; init; } = Array.Empty<SceneTime>();
+    public FramePercentiles FrameMilliseconds { get; init; } = new(0, 0, 0, 0, 0, 0);
+    public double AllocatedBytesPerFrame { get; init; }
+    public GcCounts Collections { get; init; } = new(0, 0, 0);
+    public long PeakWorkingSetBytes { get; init; }
+    public int SoundsStarted { get; init; }
+    public string? ArtCache { get; init; }
+    public IReadOnlyList<string> Errors { get; init; } = Array.Empty<string>();
+}
+
+internal static class ReportJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+}

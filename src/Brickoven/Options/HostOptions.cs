@@ -1,0 +1,40 @@
+namespace Brickoven.Desktop.Options;
+
+/// <summary>What the command line asked for. Defaults are a plain game in a 1280x720 window.</summary>
+public sealed record HostOptions
+{
+    public bool Autoplay { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Rounds to play (splash or start scene through serving to the main menu); null: until quit.</summary>
+    public int? Loops { get; init; }
+
+    public int? StartScene { get; init; }
+    public int Seed { get; init; } = 1;
+    public bool Mute { get; init; }
+    public bool NoAds { get; init; }
+    public bool FullScreen { get; init; }
+    public string? ScreenshotsDirectory { get; init; }
+
+    /// <summary>Extra game times (seconds) at which a screenshot is taken.</summary>
+    public IReadOnlyList<double> ScreenshotTimes { get; init; } = Array.Empty<double>();
+
+    public string? ReportFile { get; init; }
+
+    /// <summary>Random input events per second for the random player (stored; the player comes later).</summary>
+    public int? Monkey { get; init; }
+
+    public bool CheckScenes { get; init; }
+    public bool Help { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>Stops the run after this much game time.</summary>
+    public double? MaxSeconds { get; init; }
+
+    /// <summary>Runs one scene file instead of the game's scene table (window tests, art checks).</summary>
+    public string? SceneFile { get; init; }
+
+    /// <summary>Assets folder to use instead of the game's.</summary>
+    public string? AssetsDirectory { get; init; }
+}

@@ -1,0 +1,64 @@
+using Brickoven.Engine.Platform;
+
+namespace Brickoven.Desktop.Platform;
+
+/// <summary>
+/// The game's device on the desktop: preferences from the config folder, the network state, the
+/// browser for store pages, quitting and full screen. The window (or the headless loop) listens to
+/// <see cref="QuitRequested"/> and <see cref="FullScreenRequested"/>.
+/// </summary>
+public sealed class DesktopDevice : IDevice
+{
+    private readonly PreferencesFile _preferences;
+    private readonly ReachabilityProbe _reachability;
+    private readonly UrlOpener _urls;
+
+    public DesktopDevice(PreferencesFile preferences, ReachabilityProbe reachability, UrlOpener urls, HostSettings settings)
+    {
+        _preferences = preferences;
+        _reachability = reachability;
+        _urls = urls;
+        Settings = settings;
+        IsFullScreen = settings.FullScreen;
+    }
+
+    public HostSettings Settings { get; }
+
+    /// <summary>Whether test ads may show (settings and --no-ads).</summary>
+    public bool AdsEnabled => Settings.AdsEnabled;
+
+    /// <summary>The store page address from the settings ("" when none is set).</summary>
+    public string StoreUrl => Settings.StoreUrl;
+
+    public bool IsQuitRequested { get; private set; }
+    public bool IsFullScreen { get; private set; }
+
+    public event Action? QuitRequested;
+    public event Action<bool>? FullScreenRequested;
+
+    public NetworkReachability Reachability => _reachability.Current;
+
+    public int GetPreferenceInt(string key, int defaultValue) => _preferences.Get(key, defaultValue);
+
+    public bool OpenUrl(string url) => _urls.Open(url);
+
+    public void Quit()
+    {
+        if (IsQuitRequested) return;
+        IsQuitRequested = true;
+        QuitRequested?.Invoke();
+    }
+
+    // The desktop window is always landscape.
+    public void SetLandscapeLeft() { }
+
+    public void SetFullScreen(bool on)
+    {
+        if (IsFullScreen == on) return;
+        IsFullScreen = on;
+        FullScreenRequested?.Invoke(on);
+    }
+
+    /// <summary>The window reports a change the player made (F11), so the game sees the true state.</summary>
+    internal void NoteFullScreen(bool on) => IsFullScreen = on;
+}

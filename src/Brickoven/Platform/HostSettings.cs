@@ -1,0 +1,118 @@
+using System.Text.Json;
+
+namespace Brickoven.Desktop.Platform;
+
+/// <summary>How the machine's network state is decided: asked of the OS, or fixed by the settings.</summary>
+public enum ReachabilityOverride { Auto, None, Carrier, Lan }
+
+/// <summary>The player's machine settings, from settings.json in the config folder.</summary>
+public sealed record HostSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>The store page opened by the game's store buttons (http or https only).</summary>
+    public string StoreUrl { get; init; } = "";
+
+    /// <summary>Master volume, 0 to 1.</summary>
+    public float Volume { get; init; } = 1f;
+    public bool Mute { get; init; }
+    public bool FullScreen { get; init; }
+    public bool AdsEnabled { get; init; } = true;
+    public ReachabilityOverride Reachability { get; init; } = ReachabilityOverride.Auto;
+
+    /// <summary>
+    /// Reads the settings file. A missing file gives the defaults quietly; a broken one (not JSON, a value
+    /// of the wrong kind, an unknown reachability) gives the defaults for what is broken and logs one line.
+    /// Never throws for the file's content.
+    /// </summary>
+    public static HostSettings Load(string path, Action<string> warn, Action<string>? info = null)
+    {
+        var defaults = new HostSettings();
+        string text;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                info?.Invoke($"No settings file at {path}; using the default settings");
+                return defaults;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"The settings file {path} could not be read ({e.Message}); using the default settings");
+            return defaults;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            warn($"The settings file {path} is not valid JSON ({e.Message}); using the default settings");
+            return defaults;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                warn($"The settings file {path} must hold one JSON object; using the default settings");
+                return defaults;
+            }
+            var faults = new List<string>();
+            var s = defaults;
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var v = p.Value;
+                switch (p.Name)
+                {
+                    case "storeUrl":
+                        if (v.ValueKind == JsonValueKind.String) s = s with { StoreUrl = v.GetString() ?? "" };
+                        else faults.Add("storeUrl must be a text");
+                        break;
+                    case "volume":
+                        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var vol) && vol >= 0 && vol <= 1) s = s with { Volume = (float)vol };
+                        else faults.Add("volume must be a number from 0 to 1");
+                        break;
+                    case "mute":
+                        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { Mute = v.GetBoolean() };
+                        else faults.Add("mute must be true or false");
+                        break;
+                    case "fullScreen":
+                        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { FullScreen = v.GetBoolean() };
+                        else faults.Add("fullScreen must be true or false");
+                        break;
+                    case "adsEnabled":
+                        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { AdsEnabled = v.GetBoolean() };
+                        else faults.Add("adsEnabled must be true or false");
+                        break;
+                    case "reachability":
+                        if (v.ValueKind == JsonValueKind.String && TryParseReachability(v.GetString(), out var r)) s = s with { Reachability = r };
+                        else faults.Add("reachability must be \"auto\", \"none\", \"carrier\" or \"lan\"");
+                        break;
+                    default:
+                        faults.Add($"unknown setting \"{p.Name}\"");
+                        break;
+                }
+            }
+            if (faults.Count > 0)
+                warn($"The settings file {path} has faults ({string.Join("; ", faults)}); the default is used for each of them");
+            return s;
+        }
+    }
+
+    public static bool TryParseReachability(string? text, out ReachabilityOverride value)
+    {
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "auto": value = ReachabilityOverride.Auto; return true;
+            case "none": value = ReachabilityOverride.None; return true;
+            case "carrier": value = ReachabilityOverride.Carrier; return true;
+            case "lan": value = ReachabilityOverride.Lan; return true;
+            default: value = ReachabilityOverride.Auto; return false;
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using Brickoven.Autoplay;
+using Brickoven.Desktop.Hosting;
+using Brickoven.Desktop.Options;
+using Brickoven.Desktop.Window;
+using Brickoven.Engine;
+using Brickoven.Engine.Platform;
+using Brickoven.Game.Shell;
+
+namespace Brickoven.Desktop;
+
+public static class Program
+{
+    public const int ExitOk = 0, ExitError = 1, ExitUsage = 2, ExitNoDisplay = 3;
+
+    public static int Main(string[] args)
+    {
+        var parsed = OptionParser.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"Brickoven: {parsed.Error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitUsage;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.WriteLine(OptionParser.HelpText);
+            return ExitOk;
+        }
+        if (options.SceneFile == null && options.StartScene is { } start && start >= SceneTable.Entries.Count)
+        {
+            Console.Error.WriteLine($"Brickoven: --start-scene must be from 0 to {SceneTable.Entries.Count - 1}, not {start}");
+            return ExitUsage;
+        }
+        if (options.SceneFile != null && !File.Exists(options.SceneFile))
+        {
+            Console.Error.WriteLine($"Brickoven: there is no scene file {options.SceneFile}");
+            return ExitUsage;
+        }
+        if (options.AssetsDirectory != null && !Directory.Exists(options.AssetsDirectory))
+        {
+            Console.Error.WriteLine($"Brickoven: there is no assets folder {options.AssetsDirectory}");
+            return ExitUsage;
+        }
+
+        var log = new ConsoleLogSink();
+        var setup = GameSetup.Create(options, log);
+        if (options.CheckScenes) return setup.CheckScenes(Console.Out) == 0 ? ExitOk : ExitError;
+        if (options.Headless)
+        {
+            log.PrintInfo = false;
+            if (options.ScreenshotsDirectory != null) log.Write(LogLevel.Warning, "Screenshots need the window; --screenshots is ignored with --headless");
+            return RunHeadless(setup);
+        }
+        return RunWindow(setup);
+    }
+
+    private static int RunHeadless(GameSetup setup)
+    {
+        var recorder = new RunRecorder { Mode = "headless" };
+        var world = setup.CreateWorld(new SilentAudio());
+        var monitor = new RunMonitor(world, recorder, setup.Options.Loops ?? 1, setup.Options.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
+        var player = new AutoPlayer(world);
+        var failure = new HeadlessRun(world, player, monitor, recorder, () => setup.Device.IsQuitRequested).Run();
+        return Finish(setup, recorder, world, failure);
+    }
+
+    private static int RunWindow(GameSetup setup)
+    {
+        var recorder = new RunRecorder { Mode = "window" };
+        BrickovenWindow? window = null;
+        try
+        {
+            window = new BrickovenWindow(setup, recorder);
+            window.Run();
+        }
+        catch (Exception e) when (window == null || !window.DeviceReady)
+        {
+            Console.Error.WriteLine("Brickoven needs a display with OpenGL, and none could be opened "
+                                    + $"({e.GetType().Name}: {FirstLine(e.Message)}). "
+                                    + "On a machine without a screen, run it under Xvfb: "
+                                    + "xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Brickoven");
+            return ExitNoDisplay;
+        }
+        var world = window.World;
+        var failure = window.Failure;
+        window.FinishWrites();
+        try
+        {
+            window.Dispose();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            // Tearing down the window after the loop ended; nothing left to save.
+        }
+        if (world == null) return ExitError;
+        recorder.EndReason ??= "the window was closed";
+        return Finish(setup, recorder, world, failure);
+    }
+
+    private static int Finish(GameSetup setup, RunRecorder recorder, World world, string? failure)
+    {
+        recorder.PrintSummary(world.Time);
+        if (failure != null)
+        {
+            recorder.EndReason = failure;
+            Console.Error.WriteLine($"Brickoven: {failure}");
+        }
+        var errors = setup.Log.Errors;
+        if (setup.Options.ReportFile is { } reportFile)
+        {
+            try
+            {
+                RunRecorder.Write(recorder.BuildReport(world, errors), reportFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Brickoven: could not write the report {reportFile}: {e.Message}");
+                return ExitError;
+            }
+        }
+        return failure != null || errors.Count > 0 ? ExitError : ExitOk;
+    }
+
+    private static string FirstLine(string s)
+    {
+        var i = s.IndexOf('\n');
+        return i < 0 ? s : s[..i];
+    }
+}

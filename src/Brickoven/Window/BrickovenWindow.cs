@@ -1,0 +1,281 @@
+using System.Diagnostics;
+using Brickoven.Autoplay;
+using Brickoven.Desktop.Audio;
+using Brickoven.Desktop.Drawing;
+using Brickoven.Desktop.Hosting;
+using Brickoven.Desktop.Rendering;
+using Brickoven.Engine;
+using Brickoven.Engine.Components;
+using Brickoven.Engine.Platform;
+using Brickoven.Game.Shell;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XnaGame = Microsoft.Xna.Framework.Game;
+
+namespace Brickoven.Desktop.Window;
+
+/// <summary>
+/// The game in a desktop window: a resizable 16:9 letterboxed view (F11 for full screen), 60 updates a
+/// second with vsync, mouse or first finger as the pointer, Escape as Back. Closing the window ends
+/// the run cleanly.
+/// </summary>
+public sealed class BrickovenWindow : XnaGame
+{
+    private const float FrameTime = 1f / 60f;
+
+    private readonly GameSetup _setup;
+    private readonly RunRecorder _recorder;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly PointerInput _pointer = new();
+    private readonly Stopwatch _frameClock = new();
+    private readonly Stopwatch _realClock = new();
+    private World? _world;
+    private AutoPlayer? _player;
+    private RunMonitor? _monitor;
+    private IAudioOutput? _audio;
+    private ArtCache? _art;
+    private WorldRenderer? _renderer;
+    private ScreenshotSchedule? _shots;
+    private ScreenshotWriter? _writer;
+    private Rectangle _box;
+    private Point _windowedSize;
+    private bool _resizing;
+    private bool _f11WasDown;
+    private bool _frameOpen;
+    private long _frameAllocatedAtStart;
+    private double _lastRealTime;
+    private bool _firstFrameShown;
+
+    public BrickovenWindow(GameSetup setup, RunRecorder recorder)
+    {
+        _setup = setup;
+        _recorder = recorder;
+        var o = setup.Options;
+        _windowedSize = new Point(o.Width, o.Height);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = o.Width,
+            PreferredBackBufferHeight = o.Height,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            HardwareModeSwitch = false,
+            IsFullScreen = setup.Settings.FullScreen,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        // An unfocused window would otherwise sleep 20 ms a frame (and under Xvfb it is never focused).
+        InactiveSleepTime = TimeSpan.Zero;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Brickoven";
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    /// <summary>True once the graphics device exists: failures before it mean there is no usable display.</summary>
+    public bool DeviceReady { get; private set; }
+
+    /// <summary>Why the run ended badly (stuck player, scene that would not open), or null.</summary>
+    public string? Failure { get; private set; }
+
+    public World? World => _world;
+    public ArtCache? Art => _art;
+
+    protected override void LoadContent()
+    {
+        DeviceReady = true;
+        var log = _setup.Log;
+        void Warn(string line) => log.Write(LogLevel.Warning, line);
+
+        _audio = _setup.CreateWindowAudio();
+        _setup.PreloadSoundsInBackground();
+        var files = _setup.Catalog.Files;
+        _art = new ArtCache(GraphicsDevice, name => files.HasArt(name) ? files.ArtPath(name) : null, Warn);
+        _renderer = new WorldRenderer(GraphicsDevice, _art);
+        UpdateBox();
+
+        var o = _setup.Options;
+        if (o.ScreenshotsDirectory != null)
+        {
+            _shots = new ScreenshotSchedule(o.ScreenshotTimes);
+            _writer = new ScreenshotWriter(o.ScreenshotsDirectory, Warn);
+        }
+
+        _world = _setup.CreateWorld(_audio);
+        _monitor = new RunMonitor(_world, _recorder, o.Loops, o.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
+        _monitor.SceneEntered += (_, _) => OnSceneEntered();
+        if (_world.CurrentSceneIndex >= 0) OnSceneEntered();
+        if (o.Autoplay) _player = new AutoPlayer(_world);
+
+        _setup.Catalog.OnPrefetch = names => _renderer?.PrefetchNatural(names, files.ArtSize, _world, _box);
+        _setup.Device.QuitRequested += Exit;
+        _setup.Device.FullScreenRequested += SetFullScreen;
+        _realClock.Start();
+    }
+
+    private void OnSceneEntered()
+    {
+        var world = _world!;
+        _shots?.SceneEntered(world.Time);
+        _renderer?.PrefetchScene(world, _box);
+        if (_audio is MonoGameAudioOutput output)
+        {
+            var sounds = new List<string>();
+            foreach (var obj in world.Objects)
+                if (obj.GetComponent<AudioSource>() is { Sound: { } s }) sounds.Add(s);
+            output.Prepare(sounds);
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var world = _world;
+        if (world == null) return;
+        if (!_frameOpen)
+        {
+            _frameOpen = true;
+            _frameAllocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            _frameClock.Restart();
+        }
+
+        var keys = Keyboard.GetState();
+        var f11 = keys.IsKeyDown(Keys.F11);
+        if (f11 && !_f11WasDown) SetFullScreen(!_graphics.IsFullScreen);
+        _f11WasDown = f11;
+
+        var pp = GraphicsDevice.PresentationParameters;
+        var client = Window.ClientBounds;
+        if (_player != null) _player.BeforeFrame();
+        _pointer.Apply(world.Input, _box, world.ScreenSize, new Point(client.Width, client.Height),
+            new Point(pp.BackBufferWidth, pp.BackBufferHeight), pointer: _player == null, back: _player == null);
+
+        var now = _realClock.Elapsed.TotalSeconds;
+        var realDt = (float)Math.Clamp(now - _lastRealTime, 0, 0.25);
+        _lastRealTime = now;
+        world.Frame(FrameTime, realDt);
+        (_audio as MonoGameAudioOutput)?.Reap();
+
+        CheckEnd();
+        base.Update(gameTime);
+    }
+
+    private void CheckEnd()
+    {
+        var monitor = _monitor!;
+        string? failure = null;
+        if (_player?.Failure is { } stuck) failure = $"the player is stuck: {stuck}";
+        else if (_player != null && monitor.SceneFailure is { } failed) failure = $"a scene could not be opened: {failed}";
+        if (failure != null)
+        {
+            Failure = failure;
+            _recorder.EndReason = failure;
+            Exit();
+            return;
+        }
+        if (monitor.RoundsComplete)
+        {
+            _recorder.EndReason = $"{monitor.RoundsDone} round(s) played";
+            Exit();
+        }
+        else if (monitor.TimeUp)
+        {
+            _recorder.EndReason = "time limit reached";
+            Exit();
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var world = _world;
+        if (world == null || _renderer == null) return;
+        _renderer.Draw(world, _box);
+        if (_shots != null && _writer != null && _shots.IsDue(world.Time))
+            _writer.Capture(GraphicsDevice, ScreenshotSchedule.FileName(world.FrameCount, world.CurrentSceneIndex, world.CurrentSceneName));
+        if (_frameOpen)
+        {
+            _frameOpen = false;
+            _recorder.Frame(_frameClock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _frameAllocatedAtStart, world.Time);
+        }
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_firstFrameShown) return;
+        _firstFrameShown = true;
+        _recorder.FirstFrameShown();
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        _resizing = true;
+        try
+        {
+            var b = Window.ClientBounds;
+            if (b.Width > 0 && b.Height > 0 && (b.Width != _graphics.PreferredBackBufferWidth || b.Height != _graphics.PreferredBackBufferHeight))
+            {
+                _graphics.PreferredBackBufferWidth = b.Width;
+                _graphics.PreferredBackBufferHeight = b.Height;
+                if (!_graphics.IsFullScreen) _windowedSize = new Point(b.Width, b.Height);
+                _graphics.ApplyChanges();
+            }
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        UpdateBox();
+        _renderer?.OnResize();
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (_graphics.IsFullScreen == on) return;
+        _resizing = true;
+        try
+        {
+            if (on)
+            {
+                _windowedSize = new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            else
+            {
+                _graphics.PreferredBackBufferWidth = _windowedSize.X;
+                _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            }
+            _graphics.IsFullScreen = on;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        _setup.Device.NoteFullScreen(on);
+        UpdateBox();
+        _renderer?.OnResize();
+    }
+
+    private void UpdateBox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void UnloadContent()
+    {
+        _writer?.Flush();
+        _recorder.ArtCacheSummary = _art?.Stats.ToString();
+        (_audio as IDisposable)?.Dispose();
+        _renderer?.Dispose();
+        _art?.Dispose();
+        base.UnloadContent();
+    }
+
+    /// <summary>Screenshots still being written are finished before the process ends.</summary>
+    public void FinishWrites() => _writer?.Flush();
+}

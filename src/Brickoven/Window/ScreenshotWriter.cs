@@ -1,0 +1,81 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+
+namespace Brickoven.Desktop.Window;
+
+/// <summary>
+/// Saves the back buffer as PNG files. The pixels are read on the main thread (it must be there, before
+/// the frame is shown); the PNG is encoded and written on the thread pool so the game does not stall.
+/// </summary>
+public sealed class ScreenshotWriter
+{
+    private readonly string _directory;
+    private readonly Action<string> _warn;
+    private readonly List<Task> _writes = new();
+
+    public ScreenshotWriter(string directory, Action<string> warn)
+    {
+        _directory = directory;
+        _warn = warn;
+        Directory.CreateDirectory(directory);
+    }
+
+    public int Saved { get; private set; }
+
+    public void Capture(GraphicsDevice device, string fileName)
+    {
+        var pp = device.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var pixels = new byte[w * h * 4];
+        try
+        {
+            device.GetBackBufferData(pixels);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            _warn($"Could not read the screen for a screenshot: {e.Message}");
+            return;
+        }
+        var path = Path.Combine(_directory, fileName);
+        Saved++;
+        _writes.Add(Task.Run(() => Encode(pixels, w, h, path)));
+    }
+
+    private void Encode(byte[] pixels, int w, int h, string path)
+    {
+        try
+        {
+            // The screen is opaque; a blend may leave alpha below 255, which a viewer would show as holes.
+            for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque);
+            var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+            try
+            {
+                using var image = SKImage.FromPixels(info, pin.AddrOfPinnedObject(), info.RowBytes);
+                using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+                using var file = File.Create(path);
+                data.SaveTo(file);
+            }
+            finally
+            {
+                pin.Free();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            _warn($"Could not save the screenshot {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Waits for the files still being written (at exit).</summary>
+    public void Flush()
+    {
+        try
+        {
+            Task.WaitAll(_writes.ToArray(), TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException) { }
+        _writes.Clear();
+    }
+}
