@@ -1,0 +1,132 @@
+namespace Brickoven.Engine.Audio;
+
+/// <summary>
+/// Renders a <see cref="SoundRecipe"/> to mono 16-bit samples. Pure and deterministic: the same
+/// recipe and sample rate always give the same samples.
+/// </summary>
+public static class Synthesizer
+{
+    /// <summary>One-shots fade out over their last few milliseconds, so a cut-off tail never clicks.</summary>
+    private const double EndFadeSeconds = 0.005;
+
+    /// <summary>A crossfade loop may start this much later than planned, to begin on a quiet sample.</summary>
+    private const double SeamSearchSeconds = 0.025;
+
+    /// <summary>Longest tail a wrap loop carries over (release and echo); the rest is inaudible.</summary>
+    private const double MaxWrapTailSeconds = 10;
+
+    public static PcmSound Render(SoundRecipe recipe, int sampleRate = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        if (sampleRate is < 8000 or > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "8000 to 192000 Hz");
+
+        var frames = Math.Max(1, (int)Math.Round(recipe.Length * sampleRate));
+        var mix = recipe.Loop switch
+        {
+            LoopMode.Wrap => RenderWrapLoop(recipe, sampleRate, frames),
+            LoopMode.Crossfade => RenderCrossfadeLoop(recipe, sampleRate, frames),
+            _ => RenderOneShot(recipe, sampleRate, frames),
+        };
+        return new PcmSound(sampleRate, 1, ToPcm(mix, recipe.PeakDb));
+    }
+
+    private static double[] RenderOneShot(SoundRecipe recipe, int sampleRate, int frames)
+    {
+        var mix = MixLayers(recipe, sampleRate, frames, holdUntil: recipe.Length, releaseAtHoldEnd: true);
+        var fade = Math.Min(frames / 4, (int)(EndFadeSeconds * sampleRate));
+        for (var i = 0; i < fade; i++) mix[frames - 1 - i] *= (double)i / fade;
+        return mix;
+    }
+
+    /// <summary>Renders past the end and adds the overhang onto the start, as if the sound had been looping all along.</summary>
+    private static double[] RenderWrapLoop(SoundRecipe recipe, int sampleRate, int frames)
+    {
+        var lastEnd = recipe.Layers
+            .SelectMany((_, index) => ToneEventPlanner.Plan(recipe, index, recipe.Length, releaseAtHoldEnd: true))
+            .Select(tone => tone.Time + EnvelopeCurve.Duration(tone.Layer.Envelope, tone.Gate))
+            .DefaultIfEmpty(0)
+            .Max();
+        var tail = Math.Clamp(lastEnd - recipe.Length, 0, MaxWrapTailSeconds) + EchoTailSeconds(recipe.Echo);
+        var rendered = MixLayers(recipe, sampleRate, frames + (int)Math.Ceiling(Math.Min(tail, MaxWrapTailSeconds) * sampleRate),
+            holdUntil: recipe.Length, releaseAtHoldEnd: true);
+
+        var loop = new double[frames];
+        for (var i = 0; i < rendered.Length; i++) loop[i % frames] += rendered[i];
+        return loop;
+    }
+
+    /// <summary>
+    /// For steady sounds: renders a stretch longer than the loop, skips the opening swell, and blends
+    /// what follows the loop's end into its start, so the seam joins two neighbouring samples.
+    /// </summary>
+    private static double[] RenderCrossfadeLoop(SoundRecipe recipe, int sampleRate, int frames)
+    {
+        var settle = (int)Math.Ceiling(recipe.Layers.Max(l => Math.Max(l.Envelope.Attack, EnvelopeCurve.MinEdge) + l.Envelope.Decay + l.Start) * sampleRate);
+        settle = Math.Min(settle, frames);
+        var search = (int)(SeamSearchSeconds * sampleRate);
+        var blend = Math.Clamp((int)Math.Round(recipe.Crossfade * sampleRate), 1, frames);
+        var total = settle + search + frames + blend;
+        var rendered = MixLayers(recipe, sampleRate, total, holdUntil: (double)total / sampleRate, releaseAtHoldEnd: false);
+
+        // The loop's first sample is the one that followed its last; start where both are quiet, so
+        // the sound also begins without a click the first time it plays.
+        var offset = settle;
+        var quietest = double.MaxValue;
+        for (var candidate = settle; candidate <= settle + search; candidate++)
+        {
+            var loudness = Math.Max(Math.Abs(rendered[candidate + frames - 1]), Math.Abs(rendered[candidate + frames]));
+            if (loudness < quietest)
+            {
+                quietest = loudness;
+                offset = candidate;
+            }
+        }
+
+        var loop = new double[frames];
+        Array.Copy(rendered, offset, loop, 0, frames);
+        for (var i = 0; i < blend; i++)
+        {
+            var incoming = (double)i / blend;
+            loop[i] = rendered[offset + i] * incoming + rendered[offset + frames + i] * (1 - incoming);
+        }
+        return loop;
+    }
+
+    private static double[] MixLayers(SoundRecipe recipe, int sampleRate, int frames, double holdUntil, bool releaseAtHoldEnd)
+    {
+        var mix = new double[frames];
+        for (var index = 0; index < recipe.Layers.Count; index++)
+            foreach (var tone in ToneEventPlanner.Plan(recipe, index, holdUntil, releaseAtHoldEnd))
+                VoiceRenderer.Render(tone, mix, sampleRate);
+        if (recipe.Echo is { } echo) ApplyEcho(mix, echo, sampleRate);
+        return mix;
+    }
+
+    private static void ApplyEcho(double[] mix, Echo echo, int sampleRate)
+    {
+        var delay = Math.Max(1, (int)Math.Round(echo.Delay * sampleRate));
+        var wet = new double[mix.Length];
+        for (var i = delay; i < mix.Length; i++) wet[i] = mix[i - delay] + echo.Feedback * wet[i - delay];
+        for (var i = 0; i < mix.Length; i++) mix[i] += echo.Mix * wet[i];
+    }
+
+    /// <summary>Time for the echo to die down to a thousandth.</summary>
+    private static double EchoTailSeconds(Echo? echo)
+    {
+        if (echo is null) return 0;
+        var repeats = echo.Feedback <= 0.001 ? 1 : Math.Ceiling(Math.Log(0.001) / Math.Log(echo.Feedback));
+        return echo.Delay * repeats;
+    }
+
+    /// <summary>Scales the mix so its loudest sample sits at the recipe's peak; never clips.</summary>
+    private static short[] ToPcm(double[] mix, double peakDb)
+    {
+        var peak = 0.0;
+        foreach (var value in mix) peak = Math.Max(peak, Math.Abs(value));
+        var scale = peak > 0 ? Math.Pow(10, peakDb / 20) * short.MaxValue / peak : 0;
+        var samples = new short[mix.Length];
+        for (var i = 0; i < mix.Length; i++)
+            samples[i] = (short)Math.Clamp(Math.Round(mix[i] * scale), -short.MaxValue, short.MaxValue);
+        return samples;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Brickoven.Engine.Audio;
+
+/// <summary>
+/// Reads uncompressed WAV files: 8- or 16-bit PCM, mono or stereo. Anything else (float, 24-bit,
+/// compressed, surround) is refused with an <see cref="InvalidDataException"/> saying what was found.
+/// </summary>
+public static class WavReader
+{
+    private const ushort FormatPcm = 1;
+    private const ushort FormatExtensible = 0xFFFE;
+
+    public static PcmSound Read(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        var bytes = ReadAll(stream);
+        var data = bytes.AsSpan();
+
+        if (data.Length < 12 || Tag(data, 0) != "RIFF" || Tag(data, 8) != "WAVE")
+            throw new InvalidDataException("not a WAV file: it does not begin with a RIFF/WAVE header");
+
+        Format? format = null;
+        var position = 12;
+        while (position + 8 <= data.Length)
+        {
+            var id = Tag(data, position);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(data[(position + 4)..]);
+            var body = position + 8;
+            // Writers that stream to disk may leave the data size unset; take what is there.
+            var available = (int)Math.Min(size, (uint)(data.Length - body));
+
+            if (id == "fmt ")
+            {
+                format = ReadFormat(data.Slice(body, available));
+            }
+            else if (id == "data")
+            {
+                if (format is null) throw new InvalidDataException("WAV file has its sample data before the 'fmt ' chunk that describes it");
+                return Decode(format.Value, data.Slice(body, available));
+            }
+
+            // Chunks are padded to an even size.
+            position = body + (int)Math.Min(size + (size & 1), (uint)(data.Length - body));
+        }
+        throw new InvalidDataException(format is null ? "WAV file has no 'fmt ' chunk" : "WAV file has no 'data' chunk");
+    }
+
+    private readonly record struct Format(int Channels, int SampleRate, int BitsPerSample);
+
+    private static Format ReadFormat(ReadOnlySpan<byte> chunk)
+    {
+        if (chunk.Length < 16) throw new InvalidDataException("WAV 'fmt ' chunk is too short");
+        var tag = BinaryPrimitives.ReadUInt16LittleEndian(chunk);
+        var channels = BinaryPrimitives.ReadUInt16LittleEndian(chunk[2..]);
+        var sampleRate = BinaryPrimitives.ReadInt32LittleEndian(chunk[4..]);
+        var bits = BinaryPrimitives.ReadUInt16LittleEndian(chunk[14..]);
+        if (tag == FormatExtensible && chunk.Length >= 26) tag = BinaryPrimitives.ReadUInt16LittleEndian(chunk[24..]);
+
+        if (tag != FormatPcm)
+            throw new InvalidDataException($"unsupported WAV encoding {DescribeTag(tag)}: only 8- or 16-bit PCM can be read");
+        if (bits is not (8 or 16))
+            throw new InvalidDataException($"unsupported WAV sample size of {bits} bits: only 8- or 16-bit PCM can be read");
+        if (channels is not (1 or 2))
+            throw new InvalidDataException($"unsupported WAV channel count {channels}: only mono or stereo can be read");
+        if (sampleRate is < 1000 or > 384000)
+            throw new InvalidDataException($"unsupported WAV sample rate {sampleRate} Hz");
+        return new Format(channels, sampleRate, bits);
+    }
+
+    private static PcmSound Decode(Format format, ReadOnlySpan<byte> data)
+    {
+        var bytesPerSample = format.BitsPerSample / 8;
+        var frames = data.Length / (bytesPerSample * format.Channels);
+        var samples = new short[frames * format.Channels];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = bytesPerSample == 1
+                ? (short)((data[i] - 128) << 8) // 8-bit WAV is unsigned, centred on 128
+                : BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);
+        }
+        return new PcmSound(format.SampleRate, format.Channels, samples);
+    }
+
+    private static string DescribeTag(ushort tag) => tag switch
+    {
+        2 => "2 (ADPCM)",
+        3 => "3 (32-bit float)",
+        6 => "6 (A-law)",
+        7 => "7 (mu-law)",
+        0x55 => "0x55 (MP3)",
+        _ => $"0x{tag:X}",
+    };
+
+    private static string Tag(ReadOnlySpan<byte> data, int offset) => Encoding.ASCII.GetString(data.Slice(offset, 4));
+
+    private static byte[] ReadAll(Stream stream)
+    {
+        if (stream is MemoryStream memory && memory.TryGetBuffer(out var segment) && memory.Position == 0)
+            return segment.ToArray();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+}
