@@ -64,6 +64,7 @@ public sealed class SceneTable : ISceneSource
 
     public void Build(World world, int index)
     {
+        GameWorld.Current = world;
         var path = PathOf(index);
         if (!File.Exists(path))
             throw new SceneLoadException(path, new[] { $"{path}: the scene file for scene {index} ({Entries[index].Name}) does not exist" });

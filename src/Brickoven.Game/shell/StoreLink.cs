@@ -1,0 +1,33 @@
+using Brickoven.Engine;
+
+namespace Brickoven.Game.Shell;
+
+/// <summary>
+/// The game's store page, opened by the Rate buttons in the player's browser. The desktop host may
+/// replace <see cref="Address"/> from its settings. Only absolute http and https addresses are opened.
+/// </summary>
+public static class StoreLink
+{
+    public const string DefaultAddress = "https://example.com/brickoven";
+
+    public static string Address { get; set; } = DefaultAddress;
+
+    public static bool IsValid(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+        && uri.Host.Length > 0;
+
+    /// <summary>Opens the store page; false (with a log line) when the address is not a web address or opening failed.</summary>
+    public static bool Open(World world)
+    {
+        var address = Address;
+        if (!IsValid(address))
+        {
+            world.Log.Warn($"The store address \"{address}\" is not an http or https address; not opened.");
+            return false;
+        }
+        if (world.Platform.Device.OpenUrl(address)) return true;
+        world.Log.Warn($"Could not open the store page {address}.");
+        return false;
+    }
+}
