@@ -1,0 +1,146 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Brickoven.Desktop.Platform;
+using Brickoven.Engine.Platform;
+using Xunit;
+
+namespace Brickoven.Tests.Host;
+
+/// <summary>Records what would have been started, and can fail like a machine without a browser opener.</summary>
+internal sealed class RecordingStarter : IProcessStarter
+{
+    public List<ProcessStartInfo> Started { get; } = new();
+    public Exception? Throw { get; init; }
+
+    public void Start(ProcessStartInfo info)
+    {
+        Started.Add(info);
+        if (Throw != null) throw Throw;
+    }
+}
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("; rm -rf ~")]
+    [InlineData("https://x.org/a; rm -rf ~\n")]
+    [InlineData("store/page.html")]
+    [InlineData("//example.org/page")]
+    [InlineData("ftp://example.org/file")]
+    [InlineData("mailto:someone@example.org")]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(null)]
+    public void RefusesAnythingButWebAddressesAndStartsNothing(string? url)
+    {
+        var starter = new RecordingStarter();
+        var log = new List<string>();
+        var opener = new UrlOpener(starter, log.Add, UrlOpener.DesktopOs.Linux);
+
+        Assert.False(opener.Open(url));
+        Assert.Empty(starter.Started);
+        Assert.Single(log);
+    }
+
+    [Theory]
+    [InlineData(UrlOpener.DesktopOs.Linux, "xdg-open")]
+    [InlineData(UrlOpener.DesktopOs.MacOS, "open")]
+    public void HandsTheAddressToTheOpenerAsOneArgumentWithoutAShell(UrlOpener.DesktopOs os, string program)
+    {
+        var starter = new RecordingStarter();
+        var opener = new UrlOpener(starter, _ => { }, os);
+
+        Assert.True(opener.Open("https://example.org/pizza shop?a=1&b=$(whoami)"));
+
+        var info = Assert.Single(starter.Started);
+        Assert.Equal(program, info.FileName);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal("", info.Arguments);
+        var arg = Assert.Single(info.ArgumentList);
+        Assert.Equal("https://example.org/pizza%20shop?a=1&b=$(whoami)", arg);
+    }
+
+    [Fact]
+    public void OnWindowsTheShellOpensTheAddressItself()
+    {
+        var starter = new RecordingStarter();
+        Assert.True(new UrlOpener(starter, _ => { }, UrlOpener.DesktopOs.Windows).Open("http://example.org/"));
+        var info = Assert.Single(starter.Started);
+        Assert.Equal("http://example.org/", info.FileName);
+        Assert.True(info.UseShellExecute);
+        Assert.Empty(info.ArgumentList);
+    }
+
+    [Fact]
+    public void AFailedStartIsLoggedNotThrown()
+    {
+        var starter = new RecordingStarter { Throw = new Win32Exception(2, "No such file or directory") };
+        var log = new List<string>();
+        Assert.False(new UrlOpener(starter, log.Add, UrlOpener.DesktopOs.Linux).Open("https://example.org/"));
+        Assert.Contains("No such file or directory", Assert.Single(log));
+    }
+}
+
+public class ReachabilityTests
+{
+    [Theory]
+    [InlineData(ReachabilityOverride.None, true, NetworkReachability.NotReachable)]
+    [InlineData(ReachabilityOverride.Carrier, false, NetworkReachability.ViaCarrierData)]
+    [InlineData(ReachabilityOverride.Lan, false, NetworkReachability.ViaLocalArea)]
+    [InlineData(ReachabilityOverride.Auto, true, NetworkReachability.ViaLocalArea)]
+    [InlineData(ReachabilityOverride.Auto, false, NetworkReachability.NotReachable)]
+    public void OverrideWinsElseTheInterfacesDecide(ReachabilityOverride setting, bool interfaceUp, NetworkReachability expected)
+    {
+        var asked = 0;
+        var probe = new ReachabilityProbe(setting, () => { asked++; return interfaceUp; });
+        Assert.Equal(expected, probe.Current);
+        Assert.Equal(expected, probe.Current);
+        Assert.True(asked <= 1, "the OS is asked at most once in a short while");
+        if (setting != ReachabilityOverride.Auto) Assert.Equal(0, asked);
+    }
+}
+
+public class DesktopDeviceTests
+{
+    private static DesktopDevice Device(RecordingStarter starter, HostSettings? settings = null) =>
+        new(PreferencesFile.Empty, new ReachabilityProbe(ReachabilityOverride.None), new UrlOpener(starter, _ => { }, UrlOpener.DesktopOs.Linux),
+            settings ?? new HostSettings());
+
+    [Fact]
+    public void QuitIsReportedOnce()
+    {
+        var device = Device(new RecordingStarter());
+        var quits = 0;
+        device.QuitRequested += () => quits++;
+        device.Quit();
+        device.Quit();
+        Assert.True(device.IsQuitRequested);
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void FullScreenRequestsReachTheWindowAndLandscapeIsANoOp()
+    {
+        var device = Device(new RecordingStarter(), new HostSettings { FullScreen = true });
+        var requests = new List<bool>();
+        device.FullScreenRequested += requests.Add;
+        Assert.True(device.IsFullScreen);
+        device.SetFullScreen(true);
+        device.SetFullScreen(false);
+        device.SetLandscapeLeft();
+        Assert.Equal(new[] { false }, requests);
+        Assert.False(device.IsFullScreen);
+    }
+
+    [Fact]
+    public void OpenUrlGoesThroughTheGuardedOpener()
+    {
+        var starter = new RecordingStarter();
+        var device = Device(starter);
+        Assert.False(device.OpenUrl("file:///etc/passwd"));
+        Assert.True(device.OpenUrl("https://example.org/"));
+        Assert.Single(starter.Started);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Text.Json;
+using Brickoven.Desktop;
+using Xunit;
+
+namespace Brickoven.Tests.Host;
+
+/// <summary>The executable's entry point, run in this process: exit codes, headless runs, scene checks.</summary>
+public class ProgramTests : IDisposable
+{
+    private readonly string _scratch = Path.Combine(Path.GetTempPath(), "brickoven-program-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramTests() => Directory.CreateDirectory(_scratch);
+
+    public void Dispose() => Directory.Delete(_scratch, recursive: true);
+
+    private static (int Code, string Output, string Errors) Main(params string[] args)
+    {
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(errors);
+        try
+        {
+            return (Program.Main(args), output.ToString(), errors.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    private static string Fixture => Path.Combine(HostProcess.Fixtures, "fixture.yaml");
+    private static string Assets => Path.Combine(HostProcess.Fixtures, "assets");
+
+    [Theory]
+    [InlineData(new[] { "--no-such-option" }, 2, "unknown option")]
+    [InlineData(new[] { "--headless" }, 2, "--headless needs --autoplay")]
+    [InlineData(new[] { "--start-scene", "16" }, 2, "--start-scene must be from 0 to 15")]
+    [InlineData(new[] { "--scene-file", "/nonexistent/scene.yaml" }, 2, "there is no scene file")]
+    public void BadCommandLinesExitWithTwoAndSayWhy(string[] args, int code, string message)
+    {
+        var (c, _, errors) = Main(args);
+        Assert.Equal(code, c);
+        Assert.Contains(message, errors);
+    }
+
+    [Fact]
+    public void HelpExitsWithZero()
+    {
+        var (code, output, _) = Main("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--autoplay", output);
+    }
+
+    [Fact]
+    public void AHeadlessRunPrintsItsScenesAndWritesTheReport()
+    {
+        var report = Path.Combine(_scratch, "out", "report.json");
+        var (code, output, errors) = Main("--headless", "--autoplay", "--scene-file", Fixture, "--assets", Assets,
+            "--max-seconds", "2", "--report", report);
+
+        Assert.True(code == 0, output + errors);
+        Assert.Contains("scene 0 fixture entered at 0.00s", output);
+        Assert.Contains("summary scene 0 fixture: 2.0s of game time", output);
+
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var r = json.RootElement;
+        Assert.Equal("headless", r.GetProperty("mode").GetString());
+        Assert.Equal(120, r.GetProperty("frameMilliseconds").GetProperty("frames").GetInt32());
+        Assert.True(r.GetProperty("frameMilliseconds").GetProperty("p99").GetDouble() >= r.GetProperty("frameMilliseconds").GetProperty("p50").GetDouble());
+        Assert.True(r.GetProperty("peakWorkingSetBytes").GetInt64() > 0);
+        Assert.Equal(1, r.GetProperty("soundsStarted").GetInt32());
+        Assert.Equal(0, r.GetProperty("errors").GetArrayLength());
+    }
+
+    [Fact]
+    public void AHeadlessRunWhoseSceneWillNotOpenExitsWithOne()
+    {
+        var broken = Path.Combine(_scratch, "broken.yaml");
+        File.WriteAllText(broken, "scene: Broken\nobjects:\n  - name: A\n    sprite: { art: fixture/nothing }\n");
+        var (code, _, errors) = Main("--headless", "--autoplay", "--scene-file", broken, "--assets", Assets, "--max-seconds", "1");
+        Assert.Equal(1, code);
+        Assert.Contains("unknown art 'fixture/nothing'", errors);
+    }
+
+    [Fact]
+    public void CheckScenesNamesTheFileTheObjectAndTheFault()
+    {
+        var broken = Path.Combine(_scratch, "faulty.yaml");
+        File.WriteAllText(broken, """
+            scene: Faulty
+            objects:
+              - name: Sign
+                sprite: { art: fixture/red }
+              - name: Knob
+                sprite: { art: fixture/missing }
+              - name: Knob2
+                uiButton: { target: Sign, onClick: Explode }
+            """);
+        var (code, output, _) = Main("--check-scenes", "--scene-file", broken, "--assets", Assets);
+        Assert.Equal(1, code);
+        Assert.Contains(broken, output);
+        Assert.Contains("Knob", output);
+        Assert.Contains("unknown art 'fixture/missing'", output);
+        Assert.Contains("unknown method 'Explode'", output);
+
+        var (good, goodOutput, _) = Main("--check-scenes", "--scene-file", Fixture, "--assets", Assets);
+        Assert.True(good == 0, goodOutput);
+    }
+}

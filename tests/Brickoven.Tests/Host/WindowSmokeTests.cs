@@ -1,0 +1,114 @@
+using System.Text.Json;
+using SkiaSharp;
+using Xunit;
+
+namespace Brickoven.Tests.Host;
+
+/// <summary>
+/// The real host in a real window (under Xvfb): it draws the fixture scene, which uses every kind of
+/// part, and a screenshot must show each thing where the scene puts it.
+/// </summary>
+public class WindowSmokeTests : IDisposable
+{
+    // The fixture's camera: centre (0.5, 0.25), zoom 0.8, so 12.5 units on 720 pixels.
+    private const float WorldPpu = 720 / 12.5f;
+    private const float UiPpu = 72f;
+
+    private static readonly SKColor Background = new(0x22, 0x33, 0x44);
+    private static readonly SKColor Red = new(0xe5, 0x39, 0x35);
+    private static readonly SKColor Green = new(0x43, 0xa0, 0x47);
+    private static readonly SKColor Lime = new(0x00, 0xff, 0x00);
+    private static readonly SKColor Yellow = new(0xfd, 0xd8, 0x35);
+    private static readonly SKColor Blue = new(0x1e, 0x88, 0xe5);
+    private static readonly SKColor Orange = new(0xfb, 0x8c, 0x00);
+    private static readonly SKColor Purple = new(0x8e, 0x24, 0xaa);
+    private static readonly SKColor Magenta = new(0xff, 0x00, 0xff);
+
+    private readonly string _scratch = Path.Combine(Path.GetTempPath(), "brickoven-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(_scratch);
+
+    public void Dispose() => Directory.Delete(_scratch, recursive: true);
+
+    private static (int X, int Y) World(float x, float y) =>
+        ((int)MathF.Round(640 + (x - 0.5f) * WorldPpu), (int)MathF.Round(360 - (y - 0.25f) * WorldPpu));
+
+    private static (int X, int Y) Ui(float x, float y) => ((int)MathF.Round(640 + x * UiPpu), (int)MathF.Round(360 - y * UiPpu));
+
+    [NeedsDisplayFact]
+    public void TheFixtureSceneIsDrawnWhereTheSceneSaysInTheRealWindow()
+    {
+        var shots = Path.Combine(_scratch, "shots");
+        var report = Path.Combine(_scratch, "report.json");
+        var fixtures = HostProcess.Fixtures;
+        var result = HostProcess.Run(new[]
+        {
+            "--scene-file", Path.Combine(fixtures, "fixture.yaml"), "--assets", Path.Combine(fixtures, "assets"),
+            "--size", "1280x720", "--screenshots", shots, "--screenshot-at", "1.0", "--max-seconds", "1.25", "--report", report,
+        }, TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = _scratch });
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.Contains("scene 0 fixture entered at 0.00s", result.Output);
+
+        var file = Assert.Single(Directory.GetFiles(shots, "*.png"));
+        Assert.Matches(@"^\d{6}-0-fixture\.png$", Path.GetFileName(file));
+        using var shot = SKBitmap.Decode(file);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+
+        Assert.True(DistinctColours(shot) > 8, "the screenshot is blank");
+        Expect(shot, (20, 20), Background, "background");
+        Expect(shot, World(-6, 3), Red, "plain sprite under an invisible one");
+        Expect(shot, World(-3, 3), Lime, "white art tinted green");
+        Expect(shot, World(0.3f, 3), Blue, "lower sorting order, where nothing covers it");
+        Expect(shot, World(1.4f, 3), Yellow, "higher sorting order in front, though created first");
+        Expect(shot, World(3.8f, 3), Purple, "far sprite, where nothing covers it");
+        Expect(shot, World(4.9f, 3), Orange, "nearer sprite in front, though created first");
+        Expect(shot, World(-6, 0), Blue, "child turned and scaled with its parent");
+        Expect(shot, World(-4, -2), Background, "where the child would be without its parent's rotation");
+        Expect(shot, World(2, 0), Yellow, "scrolled texture: the right half has come round to the left");
+        Expect(shot, World(4, 0), Blue, "scrolled texture: the left half is now on the right");
+        Expect(shot, World(-4, -3), Green, "animator clip's end position");
+        Expect(shot, World(-1, -3), Background, "animator clip's start position, left behind");
+        Expect(shot, World(0.5f, -3), Yellow, "sprite animator's last frame");
+        Expect(shot, Ui(-1.5f, -4.3f), Magenta, "filled part of the UI bar");
+        Expect(shot, Ui(1.5f, -4.3f), Background, "empty part of the UI bar");
+
+        Assert.True(CountNear(shot, World(-2, 0), 40, new SKColor(255, 255, 255)) > 100, "the world text is drawn");
+        Assert.True(CountNear(shot, Ui(6, 4.2f), 25, new SKColor(255, 255, 255)) > 30, "the UI text is drawn");
+        Assert.True(CountNear(shot, World(6.5f, -1.5f), 80, Yellow, tolerance: 60) > 30, "the particles are drawn");
+
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.True(root.GetProperty("soundsStarted").GetInt32() >= 1, "the scene's sound was started");
+        Assert.True(root.GetProperty("firstFrameSeconds").GetDouble() > 0);
+        Assert.Equal("fixture", root.GetProperty("scenes")[0].GetProperty("name").GetString());
+        Assert.Equal(0, root.GetProperty("errors").GetArrayLength());
+    }
+
+    private static void Expect(SKBitmap shot, (int X, int Y) at, SKColor expected, string what)
+    {
+        var actual = shot.GetPixel(at.X, at.Y);
+        Assert.True(Near(actual, expected, 14), $"{what}: expected {expected} at {at}, found {actual}");
+    }
+
+    private static bool Near(SKColor a, SKColor b, int tolerance) =>
+        Math.Abs(a.Red - b.Red) <= tolerance && Math.Abs(a.Green - b.Green) <= tolerance && Math.Abs(a.Blue - b.Blue) <= tolerance;
+
+    private static int CountNear(SKBitmap shot, (int X, int Y) centre, int radius, SKColor colour, int tolerance = 20)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, centre.Y - radius); y < Math.Min(shot.Height, centre.Y + radius); y++)
+            for (var x = Math.Max(0, centre.X - radius); x < Math.Min(shot.Width, centre.X + radius); x++)
+                if (Near(shot.GetPixel(x, y), colour, tolerance)) n++;
+        return n;
+    }
+
+    private static int DistinctColours(SKBitmap shot)
+    {
+        var seen = new HashSet<uint>();
+        for (var y = 0; y < shot.Height; y += 8)
+            for (var x = 0; x < shot.Width; x += 8)
+                seen.Add((uint)shot.GetPixel(x, y));
+        return seen.Count;
+    }
+}
