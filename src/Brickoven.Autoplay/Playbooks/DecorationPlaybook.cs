@@ -1,0 +1,51 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Brickoven.Autoplay.Playbooks;
+
+/// <summary>
+/// Exterior decoration: drag each piece onto its place as it comes in, then take the brush from the
+/// bucket and sweep its tip over the wall until the wall is painted. Next at the end.
+/// </summary>
+public sealed class DecorationPlaybook : Playbook
+{
+    public override int Scene => 6;
+
+    /// <summary>The order in which the pieces come in.</summary>
+    public static readonly int[] PieceOrder = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 15, 14, 13, 16, 17, 18, 19, 20, 21 };
+
+    public override IEnumerable Play(PlayContext c)
+    {
+        foreach (var n in PieceOrder)
+        {
+            var piece = "p" + n;
+            yield return c.WaitUntil(() => c.HasBehaviour(piece, "ExteriorDD") && c.IsPressable(piece), $"\"{piece}\" to come in");
+            yield return c.DragTo(piece, c.PositionOf(piece + "a"));
+        }
+        yield return Paint(c);
+        yield return c.WaitUntil(() => c.IsShown("Next") && c.HasBehaviour("Next", "ZorvButton"), "the Next button", 30);
+        yield return c.Tap("Next");
+    }
+
+    private static IEnumerable Paint(PlayContext c)
+    {
+        yield return c.WaitUntil(() => c.HasBehaviour("Brush", "BrushDrag") && c.IsPressable("Brush"), "the brush to be ready", 30);
+        var tip = c.Get("BrushCollider").LocalPosition;
+        var wall = c.PositionOf("Wall");
+        // Sweeps across the lower middle of the wall; the brush is held by its middle, the tip below.
+        var sweep = new[] { new Vector2(-3, -2), new Vector2(3, -1), new Vector2(-3, 0), new Vector2(3, 1) }
+            .Select(p => wall + p - new Vector2(tip.X, tip.Y)).ToList();
+
+        c.PointerAtWorld(c.GripOf("Brush"));
+        c.SetPointerDown(true);
+        yield return null;
+        var grip = c.GripOf("Brush") - c.PositionOf("Brush");
+        var until = c.World.Time + 60;
+        while (c.AlphaOf("Wall") < 1f && c.HasBehaviour("Brush", "BrushDrag"))
+        {
+            if (c.World.Time > until) throw new AutoplayStuckException("painted for a minute without finishing the wall");
+            yield return c.MoveHeldThrough(sweep.Select(s => s + grip), framesPerSegment: 20);
+        }
+        yield return c.ReleasePointer();
+    }
+}
