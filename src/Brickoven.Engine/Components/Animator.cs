@@ -53,6 +53,9 @@ public sealed class Animator : Component
 {
     private readonly Dictionary<string, AnimationClip> _states = new();
     private readonly Dictionary<(GameObject, AnimatedProperty), float> _defaultPose = new();
+
+    // Each track's object, found once: looking a path up splits it, which would allocate every frame.
+    private readonly Dictionary<AnimationTrack, GameObject> _targets = new();
     private bool _enabled = true;
     private float _time;
     private bool _poseCaptured;
@@ -162,8 +165,11 @@ public sealed class Animator : Component
 
     private void FireEvents(AnimationClip clip, float from, float to)
     {
-        foreach (var e in clip.Events)
+        // Index loops over the clip's lists: a foreach through the interface allocates an enumerator.
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Time <= from || e.Time > to) continue;
             if (Current != clip || !_enabled) return;
             GameObject.SendMessage(e.Method);
@@ -173,11 +179,21 @@ public sealed class Animator : Component
     private void Apply(float t)
     {
         if (Current == null) return;
-        foreach (var track in Current.Tracks)
+        var tracks = Current.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
-            var target = GameObject.FindDescendant(track.Target);
+            var track = tracks[i];
+            var target = TargetOf(track);
             if (target != null) Write(target, track.Property, track.Evaluate(t));
         }
+    }
+
+    private GameObject? TargetOf(AnimationTrack track)
+    {
+        if (_targets.TryGetValue(track, out var known) && !known.IsDestroyed) return known;
+        var found = GameObject.FindDescendant(track.Target);
+        if (found != null) _targets[track] = found;
+        return found;
     }
 
     private static float Read(GameObject o, AnimatedProperty p)

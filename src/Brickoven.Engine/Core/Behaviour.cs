@@ -12,6 +12,7 @@ namespace Brickoven.Engine;
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
+    private bool _enableNotified;
 
     internal bool Started;
     internal bool Awoken;
@@ -23,8 +24,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsRemoved || !GameObject.ActiveInHierarchy) return;
-            if (value) InvokeOnEnable(); else InvokeOnDisable();
+            if (IsRemoved || !IsAttached) return;
+            SyncEnabled();
         }
     }
 
@@ -50,6 +51,18 @@ public abstract class Behaviour : Component
 
     internal void InvokeOnEnable() => OnEnable();
     internal void InvokeOnDisable() => OnDisable();
+
+    /// <summary>
+    /// Calls OnEnable or OnDisable when the behaviour's live state changed since the last call, so the
+    /// two always alternate, OnEnable comes right after Awake, and nothing is called before Awake.
+    /// </summary>
+    internal void SyncEnabled()
+    {
+        var live = Awoken && _enabled && !IsRemoved && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy;
+        if (live == _enableNotified) return;
+        _enableNotified = live;
+        if (live) OnEnable(); else OnDisable();
+    }
 
     protected internal override void OnRemoved()
     {

@@ -9,6 +9,8 @@ public abstract class Component
     public World World => GameObject.World;
     public string Name => GameObject.Name;
 
+    internal bool IsAttached => _gameObject != null;
+
     /// <summary>Removal requested; the component goes at the end of the frame and is skipped until then.</summary>
     public bool IsRemoved { get; internal set; }
 

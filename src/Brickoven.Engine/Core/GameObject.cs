@@ -75,19 +75,16 @@ public sealed class GameObject
 
     private void NotifyActivation(bool active)
     {
-        foreach (var c in _components)
-            if (c is Behaviour b && b.Enabled && !b.IsRemoved)
+        // Index loops: an OnEnable may add components or children.
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour b && b.Enabled && !b.IsRemoved)
             {
-                if (active) b.InvokeOnEnable();
-                else
-                {
-                    // Deactivating an object ends the timed sequences of its behaviours.
-                    World.Scheduler.StopSequencesOf(b);
-                    b.InvokeOnDisable();
-                }
+                // Deactivating an object ends the timed sequences of its behaviours.
+                if (!active) World.Scheduler.StopSequencesOf(b);
+                b.SyncEnabled();
             }
-        foreach (var child in _children)
-            if (child._activeSelf) child.NotifyActivation(active);
+        for (var i = 0; i < _children.Count; i++)
+            if (_children[i]._activeSelf) _children[i].NotifyActivation(active);
     }
 
     public void DontDestroyOnLoad()

@@ -51,7 +51,7 @@ public sealed class World
         Log = new EngineLog(Platform.LogSink);
         Random = new GameRandom(seed);
         Scheduler = new Scheduler(this);
-        Tweens = new TweenSystem();
+        Tweens = new TweenSystem { FaultSink = this };
         Physics = new PhysicsWorld(this);
         Input = new InputState();
     }
@@ -198,6 +198,7 @@ public sealed class World
         if (b.Awoken || b.IsRemoved) return;
         b.Awoken = true;
         SafeCall(b, static x => x.Awake());
+        SafeCall(b, static x => x.SyncEnabled());
     }
 
     /// <summary>Defers Awake until every object of a scene exists and its fields are set.</summary>
@@ -304,8 +305,10 @@ public sealed class World
         Physics.Tick(DeltaTime);
         DispatchPointer();
         UpdateBehaviours();
-        Guard(Scheduler.Tick);
-        Guard(() => Tweens.Tick(DeltaTime));
+        // Called directly, not through a delegate: a frame must not allocate. Both report the fault of
+        // one step or tween themselves and go on with the rest.
+        Scheduler.Tick();
+        Tweens.Tick(DeltaTime);
         TickAnimated();
         EndOfFrame();
     }
@@ -527,6 +530,18 @@ public sealed class World
             if (RethrowScriptErrors) throw;
             Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
+    }
+
+    /// <summary>Reports a fault of a delayed step, timed sequence or tween completion, naming its behaviour when known.</summary>
+    internal void ReportFault(Component? source, Exception e)
+    {
+        if (source != null)
+        {
+            ReportException(source, e);
+            return;
+        }
+        if (RethrowScriptErrors) throw new InvalidOperationException($"A script step failed: {e.Message}", e);
+        Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 
     private void ReportException(Component c, Exception e)

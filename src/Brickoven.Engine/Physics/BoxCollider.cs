@@ -23,7 +23,7 @@ public sealed class BoxCollider : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!value && GameObject != null) World.Physics.EndContactsOf(this);
+            if (!value && IsAttached) World.Physics.EndContactsOf(this);
         }
     }
 

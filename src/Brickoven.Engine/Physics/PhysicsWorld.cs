@@ -14,6 +14,12 @@ public sealed class PhysicsWorld
     private readonly List<BoxCollider> _colliders = new();
     private readonly HashSet<(BoxCollider, BoxCollider)> _contacts = new(64);
     private readonly List<(BoxCollider, BoxCollider)> _scratch = new(64);
+
+    // Exits wait here while a contact callback runs, so that a handler that disables a collider
+    // lets both sides of the current report have their say before the exit, and so that handlers
+    // may disable colliders freely while the contacts are being walked.
+    private readonly Queue<(BoxCollider, BoxCollider)> _pendingExits = new(64);
+    private int _reporting;
     private double _accumulator;
 
     internal PhysicsWorld(World world) => _world = world;
@@ -30,6 +36,7 @@ public sealed class PhysicsWorld
     {
         _colliders.Clear();
         _contacts.Clear();
+        _pendingExits.Clear();
         _accumulator = 0;
     }
 
@@ -58,11 +65,7 @@ public sealed class PhysicsWorld
         foreach (var pair in _contacts)
             if (!pair.Item1.IsLive || !pair.Item2.IsLive || !Overlap(pair.Item1, pair.Item2))
                 _scratch.Add(pair);
-        foreach (var pair in _scratch)
-        {
-            _contacts.Remove(pair);
-            Report(pair.Item1, pair.Item2, ContactPhase.Exit);
-        }
+        EndContacts(_scratch);
 
         var n = _colliders.Count;
         for (var i = 0; i < n; i++)
@@ -88,10 +91,37 @@ public sealed class PhysicsWorld
 
     private enum ContactPhase { Enter, Stay, Exit }
 
-    private static void Report(BoxCollider a, BoxCollider b, ContactPhase phase)
+    private void Report(BoxCollider a, BoxCollider b, ContactPhase phase)
     {
-        Notify(a, b, phase);
-        Notify(b, a, phase);
+        _reporting++;
+        try
+        {
+            Notify(a, b, phase);
+            Notify(b, a, phase);
+        }
+        finally
+        {
+            _reporting--;
+        }
+        if (_reporting == 0) ReportPendingExits();
+    }
+
+    private void ReportPendingExits()
+    {
+        while (_pendingExits.Count > 0)
+        {
+            var pair = _pendingExits.Dequeue();
+            Report(pair.Item1, pair.Item2, ContactPhase.Exit);
+        }
+    }
+
+    /// <summary>Removes the given contacts and reports their exits (later, when a report is running).</summary>
+    private void EndContacts(List<(BoxCollider, BoxCollider)> pairs)
+    {
+        foreach (var pair in pairs)
+            if (_contacts.Remove(pair)) _pendingExits.Enqueue(pair);
+        pairs.Clear();
+        if (_reporting == 0) ReportPendingExits();
     }
 
     private static void Notify(BoxCollider self, BoxCollider other, ContactPhase phase)
@@ -100,8 +130,8 @@ public sealed class PhysicsWorld
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.Enabled || b.IsRemoved) continue;
-            // Exits still reach a destroyed object's behaviours; enter and stay do not.
-            if (phase != ContactPhase.Exit && self.GameObject.IsDestroyed) return;
+            // An object marked destroyed takes no more callbacks; the other side still hears the exit.
+            if (self.GameObject.IsDestroyed) return;
             switch (phase)
             {
                 case ContactPhase.Enter: b.OnTriggerEnter(other); break;
@@ -117,11 +147,7 @@ public sealed class PhysicsWorld
         _scratch.Clear();
         foreach (var pair in _contacts)
             if (pair.Item1 == c || pair.Item2 == c) _scratch.Add(pair);
-        foreach (var pair in _scratch)
-        {
-            _contacts.Remove(pair);
-            Report(pair.Item1, pair.Item2, ContactPhase.Exit);
-        }
+        EndContacts(_scratch);
     }
 
     internal void ForgetContactsOf(GameObject o)

@@ -70,9 +70,13 @@ public sealed class SceneLoader
         var reader = new YamlReader(path, faults);
         var created = new Dictionary<string, GameObject>();
         var pending = new List<Action<Func<string, GameObject?>>>();
-        foreach (var r in roots) Create(world, r, null, reader, created, pending);
-        GameObject? Lookup(string name) => created.GetValueOrDefault(name);
-        foreach (var resolve in pending) resolve(Lookup);
+        // Awake waits until every object exists and its fields are set, also when called directly.
+        using (world.BeginBuild())
+        {
+            foreach (var r in roots) Create(world, r, null, reader, created, pending);
+            GameObject? Lookup(string name) => created.GetValueOrDefault(name);
+            foreach (var resolve in pending) resolve(Lookup);
+        }
         if (faults.Count > 0) throw new SceneLoadException(path, faults);
     }
 
@@ -221,66 +225,205 @@ public sealed class SceneLoader
         _ => node,
     };
 
+    // What each component section of an object may hold, so that every key and value is checked
+    // before anything is built (a fault found while building would leave half a scene behind).
+    private enum Kind { Text, Number, Whole, Flag, Vector, Colour, Mapping, Align, Origin }
+
+    private static readonly Dictionary<string, (string Key, Kind Kind)[]> Sections = new()
+    {
+        ["sprite"] = [("art", Kind.Text), ("size", Kind.Vector), ("tint", Kind.Colour), ("alpha", Kind.Number), ("order", Kind.Whole),
+            ("flipX", Kind.Flag), ("material", Kind.Text), ("collection", Kind.Mapping)],
+        ["collider"] = [("size", Kind.Vector), ("offset", Kind.Vector), ("trigger", Kind.Flag), ("enabled", Kind.Flag), ("depth", Kind.Number)],
+        ["audio"] = [("sound", Kind.Text), ("loop", Kind.Flag), ("volume", Kind.Number), ("playOnAwake", Kind.Flag)],
+        ["particles"] = [("preset", Kind.Text), ("order", Kind.Whole), ("playOnAwake", Kind.Flag)],
+        ["text"] = [("text", Kind.Text), ("size", Kind.Number), ("color", Kind.Colour), ("order", Kind.Whole), ("bold", Kind.Flag),
+            ("outline", Kind.Number), ("align", Kind.Align)],
+        ["camera"] = [("zoom", Kind.Number), ("background", Kind.Colour)],
+        ["uiImage"] = [("art", Kind.Text), ("size", Kind.Vector), ("tint", Kind.Colour), ("fill", Kind.Number), ("order", Kind.Whole),
+            ("origin", Kind.Origin)],
+        ["uiText"] = [("text", Kind.Text), ("size", Kind.Number), ("color", Kind.Colour), ("enabled", Kind.Flag), ("order", Kind.Whole),
+            ("wrap", Kind.Number), ("outline", Kind.Number), ("align", Kind.Align)],
+        ["uiButton"] = [("target", Kind.Text), ("onClick", Kind.Text), ("interactable", Kind.Flag), ("sound", Kind.Text)],
+        ["spriteAnimator"] = [("default", Kind.Text), ("playOnAwake", Kind.Flag), ("clips", Kind.Mapping)],
+        ["animator"] = [("enabled", Kind.Flag), ("default", Kind.Text), ("states", Kind.Mapping)],
+    };
+
+    /// <summary>Checks a section's shape, keys and value types; returns the section when it is a mapping.</summary>
+    private static YamlMappingNode? CheckSection(YamlReader r, YamlMappingNode obj, string section, string owner)
+    {
+        var node = YamlReader.Get(obj, section);
+        if (node == null) return null;
+        if (node is not YamlMappingNode map)
+        {
+            r.Fault(node, owner, $"'{section}' must be a mapping");
+            return null;
+        }
+        var schema = Sections[section];
+        foreach (var (k, v) in map.Children)
+        {
+            var key = YamlReader.Scalar(k);
+            var i = Array.FindIndex(schema, e => e.Key == key);
+            if (i < 0)
+            {
+                // Particles take any particle setting besides their own keys; those are checked apart.
+                if (section != "particles") r.Fault(k, owner, $"unknown {section} key '{key}'");
+                continue;
+            }
+            switch (schema[i].Kind)
+            {
+                case Kind.Text: r.String(map, key!, owner); break;
+                case Kind.Number: r.Float(map, key!, owner); break;
+                case Kind.Whole: r.Int(map, key!, owner); break;
+                case Kind.Flag: r.Bool(map, key!, owner); break;
+                case Kind.Vector: r.Vector(map, key!, owner); break;
+                case Kind.Colour: r.Color(map, key!, owner); break;
+                case Kind.Mapping:
+                    if (v is not YamlMappingNode) r.Fault(v, owner, $"'{key}' must be a mapping");
+                    break;
+                case Kind.Align:
+                    if (!Enum.TryParse<TextAlign>(YamlReader.Scalar(v), true, out _))
+                        r.Fault(v, owner, $"'{key}' must be one of {string.Join(", ", Enum.GetNames<TextAlign>())}");
+                    break;
+                case Kind.Origin:
+                    if (!Enum.TryParse<FillOrigin>(YamlReader.Scalar(v), true, out _))
+                        r.Fault(v, owner, $"'{key}' must be one of {string.Join(", ", Enum.GetNames<FillOrigin>())}");
+                    break;
+            }
+        }
+        return map;
+    }
+
     private void CheckObject(ObjectSpec s, YamlReader r, Dictionary<string, ObjectSpec> byName)
     {
         var map = s.Map;
         r.Bool(map, "active", s.Name);
         r.Bool(map, "persistent", s.Name);
+        r.Bool(map, "canvas", s.Name);
+        r.String(map, "tag", s.Name);
         r.Vector(map, "position", s.Name);
         r.Float(map, "rotation", s.Name);
         r.Vector(map, "scale", s.Name, 1, uniformScalar: true);
 
-        if (YamlReader.Get(map, "sprite") is YamlMappingNode sprite)
+        if (CheckSection(r, map, "sprite", s.Name) is { } sprite)
         {
-            r.CheckKeys(sprite, s.Name, "sprite", "art", "size", "tint", "alpha", "order", "flipX", "material", "collection");
             CheckArt(r, sprite, "art", s.Name, required: false);
             if (YamlReader.Get(sprite, "collection") is YamlMappingNode coll)
                 foreach (var (_, v) in coll.Children)
                     if (YamlReader.Scalar(v) is { } art && !_assets.HasArt(art)) r.Fault(v, s.Name, $"unknown art '{art}'");
-            r.Vector(sprite, "size", s.Name);
-            r.Color(sprite, "tint", s.Name);
-            r.Float(sprite, "alpha", s.Name);
-            r.Int(sprite, "order", s.Name);
         }
-        if (YamlReader.Get(map, "collider") is YamlMappingNode col)
+        CheckSection(r, map, "collider", s.Name);
+        if (CheckSection(r, map, "audio", s.Name) is { } audio)
         {
-            r.CheckKeys(col, s.Name, "collider", "size", "offset", "trigger", "enabled", "depth");
-            r.Vector(col, "size", s.Name);
-            r.Vector(col, "offset", s.Name);
-        }
-        if (YamlReader.Get(map, "audio") is YamlMappingNode audio)
-        {
-            r.CheckKeys(audio, s.Name, "audio", "sound", "loop", "volume", "playOnAwake");
-            var sound = r.String(audio, "sound", s.Name);
+            var sound = YamlReader.Scalar(YamlReader.Get(audio, "sound"));
             if (sound == null) r.Fault(audio, s.Name, "an audio source needs a 'sound'");
             else if (!_assets.HasSound(sound)) r.Fault(YamlReader.Get(audio, "sound"), s.Name, $"unknown sound '{sound}'");
         }
-        if (YamlReader.Get(map, "particles") is YamlMappingNode particles)
+        if (CheckSection(r, map, "particles", s.Name) is { } particles)
         {
-            var preset = r.String(particles, "preset", s.Name);
-            if (preset == null || !ParticlePresets.TryGet(preset, out _))
+            var preset = YamlReader.Scalar(YamlReader.Get(particles, "preset"));
+            if (preset == null || !ParticlePresets.TryGet(preset, out var settings))
                 r.Fault(particles, s.Name, $"unknown particle preset '{preset}' (known: {string.Join(", ", ParticlePresets.Names)})");
+            else ApplyParticleSettings(settings, particles, s.Name, r);
         }
-        if (YamlReader.Get(map, "uiImage") is YamlMappingNode img) CheckArt(r, img, "art", s.Name, required: false);
-        if (YamlReader.Get(map, "uiButton") is YamlMappingNode button)
+        CheckSection(r, map, "text", s.Name);
+        CheckSection(r, map, "camera", s.Name);
+        CheckSection(r, map, "uiText", s.Name);
+        if (CheckSection(r, map, "uiImage", s.Name) is { } img) CheckArt(r, img, "art", s.Name, required: false);
+        if (CheckSection(r, map, "uiButton", s.Name) is { } button)
         {
-            var target = r.String(button, "target", s.Name);
-            var method = r.String(button, "onClick", s.Name);
+            var target = YamlReader.Scalar(YamlReader.Get(button, "target"));
+            var method = YamlReader.Scalar(YamlReader.Get(button, "onClick"));
+            if (string.IsNullOrEmpty(method) && target != null && !byName.ContainsKey(target))
+                r.Fault(button, s.Name, $"the button's target '{target}' is not in the scene");
             CheckMethod(r, button, s.Name, target, method, byName);
         }
-        if (YamlReader.Get(map, "animator") is YamlMappingNode anim && YamlReader.Get(anim, "states") is YamlMappingNode states)
-            foreach (var (stateKey, stateNode) in states.Children)
-                if (stateNode is YamlMappingNode st && YamlReader.Get(st, "events") is YamlSequenceNode events)
-                    foreach (var e in events.Children)
-                        if (e is YamlMappingNode em && r.String(em, "method", s.Name) is { } method)
-                            CheckMethod(r, em, s.Name, s.Name, method, byName);
-        if (YamlReader.Get(map, "spriteAnimator") is YamlMappingNode sa && YamlReader.Get(sa, "clips") is YamlMappingNode clips)
+        if (CheckSection(r, map, "animator", s.Name) is { } anim && YamlReader.Get(anim, "states") is YamlMappingNode states)
+            foreach (var (_, stateNode) in states.Children)
+                CheckAnimationState(s, stateNode, r, byName);
+        if (CheckSection(r, map, "spriteAnimator", s.Name) is { } sa && YamlReader.Get(sa, "clips") is YamlMappingNode clips)
             foreach (var (_, clip) in clips.Children)
-                if (clip is YamlMappingNode cm && YamlReader.Get(cm, "frames") is YamlSequenceNode frames)
+            {
+                if (clip is not YamlMappingNode cm)
+                {
+                    r.Fault(clip, s.Name, "a sprite clip must be a mapping of fps, loop and frames");
+                    continue;
+                }
+                r.CheckKeys(cm, s.Name, "sprite clip", "fps", "loop", "frames");
+                r.Float(cm, "fps", s.Name);
+                r.Bool(cm, "loop", s.Name);
+                if (YamlReader.Get(cm, "frames") is YamlSequenceNode frames)
                     foreach (var f in frames.Children)
                         if (YamlReader.Scalar(f) is { } art && !_assets.HasArt(art)) r.Fault(f, s.Name, $"unknown art '{art}'");
+            }
 
         foreach (var (type, bmap) in s.Behaviours) CheckBehaviour(type, bmap, s, r, byName);
+    }
+
+    private static void CheckAnimationState(ObjectSpec s, YamlNode stateNode, YamlReader r, Dictionary<string, ObjectSpec> byName)
+    {
+        if (stateNode is not YamlMappingNode st)
+        {
+            r.Fault(stateNode, s.Name, "an animation state must be a mapping");
+            return;
+        }
+        r.CheckKeys(st, s.Name, "animation state", "length", "loop", "tracks", "events");
+        r.Float(st, "length", s.Name);
+        r.Bool(st, "loop", s.Name);
+        if (YamlReader.Get(st, "tracks") is YamlSequenceNode tracks)
+            foreach (var t in tracks.Children)
+            {
+                if (t is not YamlMappingNode tmap)
+                {
+                    r.Fault(t, s.Name, "an animation track must be a mapping of target, property and keys");
+                    continue;
+                }
+                r.CheckKeys(tmap, s.Name, "animation track", "target", "property", "keys");
+                var propName = r.String(tmap, "property", s.Name) ?? "";
+                if (!Enum.TryParse<AnimatedProperty>(propName, true, out _))
+                    r.Fault(t, s.Name, $"unknown animated property '{propName}' (known: {string.Join(", ", Enum.GetNames<AnimatedProperty>())})");
+                var target = r.String(tmap, "target", s.Name) ?? "";
+                if (FindDescendant(s, target) == null) r.Fault(t, s.Name, $"'{target}' is not a child of '{s.Name}'");
+                if (YamlReader.Get(tmap, "keys") is YamlSequenceNode ks)
+                    foreach (var key in ks.Children)
+                        if (key is not YamlSequenceNode { Children.Count: 2 } pair
+                            || !YamlReader.TryFloat(pair.Children[0], out _) || !YamlReader.TryFloat(pair.Children[1], out _))
+                            r.Fault(key, s.Name, "an animation key is [time, value]");
+            }
+        if (YamlReader.Get(st, "events") is YamlSequenceNode events)
+            foreach (var e in events.Children)
+            {
+                if (e is not YamlMappingNode em)
+                {
+                    r.Fault(e, s.Name, "an animation event must be a mapping of time and method");
+                    continue;
+                }
+                r.CheckKeys(em, s.Name, "animation event", "time", "method");
+                r.Float(em, "time", s.Name);
+                if (r.String(em, "method", s.Name) is { } method) CheckMethod(r, em, s.Name, s.Name, method, byName);
+            }
+    }
+
+    /// <summary>A descendant by a '/' path of names, as the animator looks them up ("" is the object itself).</summary>
+    private static ObjectSpec? FindDescendant(ObjectSpec s, string path)
+    {
+        if (path.Length == 0) return s;
+        var current = s;
+        foreach (var part in path.Split('/'))
+        {
+            current = current.Children.Find(c => c.Name == part) ?? FindDeep(current, part);
+            if (current == null) return null;
+        }
+        return current;
+    }
+
+    private static ObjectSpec? FindDeep(ObjectSpec s, string name)
+    {
+        foreach (var c in s.Children)
+        {
+            if (c.Name == name) return c;
+            if (FindDeep(c, name) is { } d) return d;
+        }
+        return null;
     }
 
     private void CheckArt(YamlReader r, YamlMappingNode map, string key, string owner, bool required)
@@ -579,6 +722,14 @@ public sealed class SceneLoader
         var emitter = o.AddComponent<ParticleEmitter>();
         emitter.SortingOrder = r.Int(pm, "order", owner) ?? 100;
         emitter.PlayOnAwake = r.Bool(pm, "playOnAwake", owner) ?? false;
+        ApplyParticleSettings(settings, pm, owner, r);
+        emitter.UsePreset(preset, settings);
+        if (emitter.PlayOnAwake) emitter.Play();
+    }
+
+    /// <summary>Sets the particle settings a scene file names over a preset; unknown names and bad values are faults.</summary>
+    private static void ApplyParticleSettings(ParticleSettings settings, YamlMappingNode pm, string owner, YamlReader r)
+    {
         foreach (var (k, v) in pm.Children)
         {
             var key = YamlReader.Scalar(k);
@@ -598,15 +749,15 @@ public sealed class SceneLoader
                     var colors = new List<Color4>();
                     foreach (var c in seq.Children)
                         if (YamlReader.TryColor(c, out var col)) colors.Add(col);
+                        else r.Fault(c, owner, $"particles.{key}: must be a list of colours");
                     SetMember(settings, member, colors.ToArray());
                 }
+                else r.Fault(v, owner, $"particles.{key}: must be a list of colours");
                 continue;
             }
             if (TryConvert(mt, v, out var value, out var error)) SetMember(settings, member, value);
             else r.Fault(v, owner, $"particles.{key}: {error}");
         }
-        emitter.UsePreset(preset, settings);
-        if (emitter.PlayOnAwake) emitter.Play();
     }
 
     private static void BuildSpriteAnimator(GameObject o, YamlMappingNode sam, string owner, YamlReader r)

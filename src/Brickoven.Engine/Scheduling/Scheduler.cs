@@ -36,6 +36,10 @@ public sealed class Sequence
     internal bool ResumeOnReal;
     internal Sequence? WaitingFor;
 
+    // The frame of the last yield: a sequence resumes on a later frame only, so "wait one frame"
+    // works at a time scale of 0 and a zero wait never resumes in the frame it was asked.
+    internal long YieldFrame;
+
     public bool IsRunning { get; internal set; } = true;
 
     public void Stop() => IsRunning = false;
@@ -152,7 +156,15 @@ public sealed class Scheduler
             d.Cancelled = true;
             _delayed[i] = d;
             if (d.Owner.IsRemoved || d.Owner.GameObject.IsDestroyed) continue;
-            d.Step();
+            try
+            {
+                d.Step();
+            }
+            catch (Exception e)
+            {
+                // One failing step must not hold up the others of the frame.
+                _world.ReportFault(d.Owner, e);
+            }
         }
         _delayed.RemoveAll(static d => d.Cancelled);
 
@@ -163,6 +175,7 @@ public sealed class Scheduler
             var s = _sequences[i];
             if (!s.IsRunning) continue;
             if (s.Owner.IsRemoved || s.Owner.GameObject.IsDestroyed) { s.IsRunning = false; continue; }
+            if (_world.FrameCount <= s.YieldFrame) continue;
             if (s.WaitingFor != null)
             {
                 if (s.WaitingFor.IsRunning) continue;
@@ -181,16 +194,18 @@ public sealed class Scheduler
         {
             more = s.Routine.MoveNext();
         }
-        catch
+        catch (Exception e)
         {
             s.IsRunning = false;
-            throw;
+            _world.ReportFault(s.Owner, e);
+            return;
         }
         if (!more || !s.IsRunning)
         {
             s.IsRunning = false;
             return;
         }
+        s.YieldFrame = _world.FrameCount;
         switch (s.Routine.Current)
         {
             case Wait w:
@@ -202,7 +217,7 @@ public sealed class Scheduler
                 break;
             default: // null or anything else: the next frame
                 s.ResumeOnReal = false;
-                s.ResumeAt = _world.Time + 1e-6;
+                s.ResumeAt = double.NegativeInfinity;
                 break;
         }
     }

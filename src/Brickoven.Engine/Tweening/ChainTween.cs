@@ -14,7 +14,7 @@ public sealed class ChainTween : TweenBase
     private readonly Vector3 _to;
     private readonly UiImage? _image;
     private Vector3 _from;
-    private float _duration;
+    private readonly double _duration;
     private Ease _ease = Ease.EaseOutQuad;
     private Action? _onComplete;
 
@@ -29,6 +29,8 @@ public sealed class ChainTween : TweenBase
     }
 
     internal override bool IsNamed => false;
+
+    internal override Component? Owner => _onComplete?.Target as Component;
 
     public ChainTween SetDelay(float seconds)
     {
@@ -59,22 +61,17 @@ public sealed class ChainTween : TweenBase
         ? new Vector3(0, 0, _from.Z + TweenSystem.ShortestAngle(_from.Z, _to.Z))
         : _to;
 
-    internal override bool Advance(float dt)
+    internal override bool Advance(float frameTime)
     {
+        double dt = frameTime;
         if (!Began)
         {
-            if (DelayLeft > 0)
-            {
-                DelayLeft -= dt;
-                if (DelayLeft > 1e-6f) return false;
-                dt = -DelayLeft;
-                DelayLeft = 0;
-            }
+            if (!PassDelay(ref dt)) return false;
             Begin();
         }
         Elapsed += dt;
-        var t = _duration <= 0 ? 1f : Math.Min(1f, Elapsed / _duration);
-        var v = _from + (Destination - _from) * Easing.Evaluate(_ease, t);
+        var t = _duration <= 0 || Elapsed >= _duration - EndTolerance ? 1f : (float)(Elapsed / _duration);
+        var v = Between(_from, Destination, Easing.Evaluate(_ease, t));
         if (_kind == TweenKind.Fill) _image!.FillAmount = v.X;
         else TweenSystem.SetValue(Target!, _kind, _local, v);
         return t >= 1f;

@@ -23,7 +23,7 @@ public readonly record struct TweenArgs(
 internal sealed class NamedTween : TweenBase
 {
     private Vector3 _from, _to;
-    private float _duration;
+    private double _duration;
 
     public NamedTween(GameObject target, TweenArgs args)
     {
@@ -35,6 +35,8 @@ internal sealed class NamedTween : TweenBase
     public TweenArgs Args { get; }
 
     internal override bool IsNamed => true;
+
+    internal override Component? Owner => Args.OnComplete?.Target as Component;
 
     private void Begin()
     {
@@ -54,17 +56,12 @@ internal sealed class NamedTween : TweenBase
         else _duration = a.Time;
     }
 
-    internal override bool Advance(float dt)
+    internal override bool Advance(float frameTime)
     {
+        double dt = frameTime;
         if (!Began)
         {
-            if (DelayLeft > 0)
-            {
-                DelayLeft -= dt;
-                if (DelayLeft > 1e-6f) return false;
-                dt = -DelayLeft;
-                DelayLeft = 0;
-            }
+            if (!PassDelay(ref dt)) return false;
             Begin();
         }
 
@@ -80,17 +77,17 @@ internal sealed class NamedTween : TweenBase
         }
 
         Elapsed += dt;
-        while (Elapsed >= _duration)
+        while (Elapsed >= _duration - EndTolerance)
         {
             if (Args.Loop == LoopMode.None)
             {
                 Apply(1f);
                 return true;
             }
-            Elapsed -= _duration;
+            Elapsed = Math.Max(0, Elapsed - _duration);
             if (Args.Loop == LoopMode.PingPong) Forward = !Forward;
         }
-        Apply(Elapsed / _duration);
+        Apply((float)(Elapsed / _duration));
         return false;
     }
 
@@ -98,7 +95,7 @@ internal sealed class NamedTween : TweenBase
     {
         var p = Forward ? t : 1f - t;
         var e = Easing.Evaluate(Args.Ease, p);
-        TweenSystem.SetValue(Target!, Args.Kind, Args.Local, _from + (_to - _from) * e);
+        TweenSystem.SetValue(Target!, Args.Kind, Args.Local, Between(_from, _to, e));
     }
 
     internal override void Complete()

@@ -9,8 +9,12 @@ public enum TweenKind { Move, Rotate, Scale, Fill }
 /// <summary>One running tween of either style; advanced once a frame after the timed sequences.</summary>
 public abstract class TweenBase
 {
-    internal float Elapsed;
-    internal float DelayLeft;
+    // A tween ends on the frame its time is reached; this absorbs rounding in the frame times.
+    internal const double EndTolerance = 1e-6;
+
+    // Kept in double so that a long tween of many frames ends on the frame its time says.
+    internal double Elapsed;
+    internal double DelayLeft;
     internal bool Began;
     internal bool Forward = true;
 
@@ -27,6 +31,27 @@ public abstract class TweenBase
 
     protected static bool AliveOwner(Delegate? d) =>
         d?.Target is not Behaviour b || (!b.IsRemoved && !b.GameObject.IsDestroyed);
+
+    /// <summary>The behaviour whose completion step this is, for fault reports.</summary>
+    internal abstract Component? Owner { get; }
+
+    /// <summary>
+    /// Counts down the delay; returns false while it lasts, else the part of <paramref name="dt"/>
+    /// left over for the motion.
+    /// </summary>
+    internal bool PassDelay(ref double dt)
+    {
+        if (DelayLeft <= 0) return true;
+        DelayLeft -= dt;
+        if (DelayLeft > EndTolerance) return false;
+        dt = Math.Max(0, -DelayLeft);
+        DelayLeft = 0;
+        return true;
+    }
+
+    /// <summary>The point between two values; the ends are exact, so a tween lands on its target.</summary>
+    internal static Vector3 Between(Vector3 from, Vector3 to, float e) =>
+        e == 1f ? to : e == 0f ? from : from + (to - from) * e;
 }
 
 /// <summary>All running tweens of a world. Order of advance is the order of request.</summary>
@@ -34,6 +59,9 @@ public sealed class TweenSystem
 {
     private readonly List<TweenBase> _tweens = new();
     private readonly List<TweenBase> _finished = new();
+
+    /// <summary>Where a failing completion step is reported (the world); without one it is rethrown.</summary>
+    internal World? FaultSink { get; init; }
 
     public int Count
     {
@@ -103,10 +131,27 @@ public sealed class TweenSystem
             }
         }
         // Completions run after every tween of the frame has moved, so a completion that requests a
-        // new tween of the same object sees the final values.
-        for (var i = 0; i < _finished.Count; i++) _finished[i].Complete();
-        _finished.Clear();
-        _tweens.RemoveAll(static t => t.IsDone);
+        // new tween of the same object sees the final values. Each runs once, even when one fails.
+        try
+        {
+            for (var i = 0; i < _finished.Count; i++)
+            {
+                var t = _finished[i];
+                try
+                {
+                    t.Complete();
+                }
+                catch (Exception e) when (FaultSink != null)
+                {
+                    FaultSink.ReportFault(t.Owner, e);
+                }
+            }
+        }
+        finally
+        {
+            _finished.Clear();
+            _tweens.RemoveAll(static t => t.IsDone);
+        }
     }
 
     internal static float ShortestAngle(float from, float to)
