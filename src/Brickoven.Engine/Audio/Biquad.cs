@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brickoven.Engine.Audio;
 
 /// <summary>A two-pole low- or high-pass filter (the usual audio cookbook biquad).</summary>
@@ -10,12 +12,21 @@ internal struct Biquad
 
     public void SetHighpass(double cutoff, double q, int sampleRate) => Set(cutoff, q, sampleRate, highpass: true);
 
-    public double Process(double input)
+    /// <summary>Filters the samples in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Process(Span<double> samples)
     {
-        var output = _b0 * input + _z1;
-        _z1 = _b1 * input - _a1 * output + _z2;
-        _z2 = _b2 * input - _a2 * output;
-        return output;
+        double b0 = _b0, b1 = _b1, b2 = _b2, a1 = _a1, a2 = _a2, z1 = _z1, z2 = _z2;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var input = samples[i];
+            var output = b0 * input + z1;
+            z1 = b1 * input - a1 * output + z2;
+            z2 = b2 * input - a2 * output;
+            samples[i] = output;
+        }
+        _z1 = z1;
+        _z2 = z2;
     }
 
     private void Set(double cutoff, double q, int sampleRate, bool highpass)

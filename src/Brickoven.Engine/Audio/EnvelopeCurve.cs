@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brickoven.Engine.Audio;
 
 /// <summary>
@@ -11,26 +13,37 @@ internal static class EnvelopeCurve
 
     /// <param name="t">seconds since the note began</param>
     /// <param name="gate">seconds the note is held before its release</param>
-    public static double Level(Envelope envelope, double t, double gate)
+    public static double Level(Envelope envelope, double t, double gate) =>
+        Shape(t, gate, Math.Max(envelope.Attack, MinEdge), envelope.Decay, envelope.Sustain, Math.Max(envelope.Release, MinEdge));
+
+    /// <summary>Levels of consecutive samples, the first at <paramref name="startTime"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Fill(Span<double> levels, Envelope envelope, double startTime, double sampleTime, double gate)
     {
-        if (t < 0) return 0;
-        if (t < gate) return Held(envelope, t);
+        double attack = Math.Max(envelope.Attack, MinEdge), decay = envelope.Decay, sustain = envelope.Sustain;
         var release = Math.Max(envelope.Release, MinEdge);
-        var r = (t - gate) / release;
-        if (r >= 1) return 0;
-        var fall = 1 - r;
-        return Held(envelope, gate) * fall * fall;
+        for (var i = 0; i < levels.Length; i++)
+            levels[i] = Shape(startTime + i * sampleTime, gate, attack, decay, sustain, release);
     }
 
     public static double Duration(Envelope envelope, double gate) => gate + Math.Max(envelope.Release, MinEdge);
 
-    private static double Held(Envelope envelope, double t)
+    private static double Shape(double t, double gate, double attack, double decay, double sustain, double release)
     {
-        var attack = Math.Max(envelope.Attack, MinEdge);
+        if (t < 0) return 0;
+        if (t < gate) return Held(t, attack, decay, sustain);
+        var r = (t - gate) / release;
+        if (r >= 1) return 0;
+        var fall = 1 - r;
+        return Held(gate, attack, decay, sustain) * fall * fall;
+    }
+
+    private static double Held(double t, double attack, double decay, double sustain)
+    {
         if (t < attack) return t / attack;
         t -= attack;
-        if (t >= envelope.Decay) return envelope.Sustain;
-        var fall = 1 - t / envelope.Decay;
-        return envelope.Sustain + (1 - envelope.Sustain) * fall * fall;
+        if (t >= decay) return sustain;
+        var fall = 1 - t / decay;
+        return sustain + (1 - sustain) * fall * fall;
     }
 }

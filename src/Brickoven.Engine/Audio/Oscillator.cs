@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brickoven.Engine.Audio;
 
 /// <summary>
@@ -25,28 +27,67 @@ internal struct Oscillator
         _noiseTo = NextRandom();
     }
 
-    /// <param name="step">frequency divided by the sample rate (cycles per sample)</param>
-    public double Next(double step)
+    /// <summary>Fills <paramref name="output"/>; each step is the frequency divided by the sample rate (cycles per sample).</summary>
+    /// <remarks>One loop a waveform, so the choice is made once a block, not once a sample.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Fill(Span<double> output, ReadOnlySpan<double> steps)
     {
-        var value = _wave switch
+        var phase = _phase;
+        switch (_wave)
         {
-            Waveform.Sine => Math.Sin(2 * Math.PI * _phase),
-            Waveform.Triangle => _phase < 0.25 ? 4 * _phase : _phase < 0.75 ? 2 - 4 * _phase : 4 * _phase - 4,
-            Waveform.Saw => 2 * _phase - 1 - PolyBlep(_phase, step),
-            Waveform.Square => (_phase < 0.5 ? 1 : -1) + PolyBlep(_phase, step) - PolyBlep((_phase + 0.5) % 1, step),
-            _ => _stepped ? _noiseFrom + (_noiseTo - _noiseFrom) * _phase : NextRandom(),
-        };
-        _phase += step;
-        if (_phase >= 1)
-        {
-            _phase -= Math.Floor(_phase);
-            if (_wave == Waveform.Noise && _stepped)
-            {
-                _noiseFrom = _noiseTo;
-                _noiseTo = NextRandom();
-            }
+            case Waveform.Sine:
+                for (var i = 0; i < output.Length; i++)
+                {
+                    output[i] = Math.Sin(2 * Math.PI * phase);
+                    phase = Advance(phase, steps[i]);
+                }
+                break;
+            case Waveform.Triangle:
+                for (var i = 0; i < output.Length; i++)
+                {
+                    output[i] = phase < 0.25 ? 4 * phase : phase < 0.75 ? 2 - 4 * phase : 4 * phase - 4;
+                    phase = Advance(phase, steps[i]);
+                }
+                break;
+            case Waveform.Saw:
+                for (var i = 0; i < output.Length; i++)
+                {
+                    output[i] = 2 * phase - 1 - PolyBlep(phase, steps[i]);
+                    phase = Advance(phase, steps[i]);
+                }
+                break;
+            case Waveform.Square:
+                for (var i = 0; i < output.Length; i++)
+                {
+                    var half = phase < 0.5 ? phase + 0.5 : phase - 0.5;
+                    output[i] = (phase < 0.5 ? 1 : -1) + PolyBlep(phase, steps[i]) - PolyBlep(half, steps[i]);
+                    phase = Advance(phase, steps[i]);
+                }
+                break;
+            case Waveform.Noise when _stepped:
+                for (var i = 0; i < output.Length; i++)
+                {
+                    output[i] = _noiseFrom + (_noiseTo - _noiseFrom) * phase;
+                    phase += steps[i];
+                    if (phase >= 1)
+                    {
+                        phase -= Math.Floor(phase);
+                        _noiseFrom = _noiseTo;
+                        _noiseTo = NextRandom();
+                    }
+                }
+                break;
+            default:
+                for (var i = 0; i < output.Length; i++) output[i] = NextRandom();
+                break;
         }
-        return value;
+        _phase = phase;
+    }
+
+    private static double Advance(double phase, double step)
+    {
+        phase += step;
+        return phase >= 1 ? phase - Math.Floor(phase) : phase;
     }
 
     /// <summary>Uniform in [-1, 1), xorshift64*.</summary>
@@ -61,7 +102,6 @@ internal struct Oscillator
 
     private static double PolyBlep(double t, double dt)
     {
-        if (dt <= 0) return 0;
         if (t < dt)
         {
             t /= dt;

@@ -63,13 +63,14 @@ public class SoundLibraryTests : IDisposable
     [Fact]
     public void Tells_a_recipe_length_without_rendering_it()
     {
-        // A recipe so long that rendering it would show; its length is read from the file.
-        File.WriteAllText(_folder.File("long.yaml"), "length: 100\nlayers:\n  - wave: noise\n");
+        // Two minutes of forty filtered noise layers take seconds to render; reading the length takes none.
+        var layer = "  - wave: noise\n    lowpass: { from: 100, to: 5000 }\n";
+        File.WriteAllText(_folder.File("long.yaml"), "length: 120\nlayers:\n" + string.Concat(Enumerable.Repeat(layer, 40)));
         var library = new SoundLibrary(_folder.Path);
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        Assert.Equal(100, library.DurationOf("long"));
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1));
+        Assert.Equal(120, library.DurationOf("long"));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(0.5), $"took {watch.Elapsed}");
     }
 
     [Fact]
