@@ -43,12 +43,12 @@ public static class Program
             return ExitUsage;
         }
 
-        var log = new ConsoleLogSink();
+        // Headless runs print their scene lines; the log adds only warnings and errors.
+        var log = new ConsoleLogSink { PrintInfo = !options.Headless };
         var setup = GameSetup.Create(options, log);
         if (options.CheckScenes) return setup.CheckScenes(Console.Out) == 0 ? ExitOk : ExitError;
         if (options.Headless)
         {
-            log.PrintInfo = false;
             if (options.ScreenshotsDirectory != null) log.Write(LogLevel.Warning, "Screenshots need the window; --screenshots is ignored with --headless");
             return RunHeadless(setup);
         }
@@ -68,6 +68,9 @@ public static class Program
     private static int RunWindow(GameSetup setup)
     {
         var recorder = new RunRecorder { Mode = "window" };
+        // Loading the SVG and text stacks takes a few hundred milliseconds; do it while the window opens.
+        var warmUp = new Thread(WarmUpArt) { IsBackground = true, Name = "Brickoven art warm-up" };
+        warmUp.Start();
         BrickovenWindow? window = null;
         try
         {
@@ -120,6 +123,19 @@ public static class Program
             }
         }
         return failure != null || errors.Count > 0 ? ExitError : ExitOk;
+    }
+
+    private static void WarmUpArt()
+    {
+        try
+        {
+            Rendering.SvgRasterizer.WarmUp();
+            Rendering.TextRasterizer.Rasterize("Aa", 16);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The first real drawing reports any fault with the art stack.
+        }
     }
 
     private static string FirstLine(string s)

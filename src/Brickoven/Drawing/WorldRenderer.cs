@@ -61,14 +61,20 @@ public sealed class WorldRenderer : IDisposable
         Collect(world);
 
         var pp = _device.PresentationParameters;
-        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        _device.Clear(LetterboxColor);
-        _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
-
         var camera = world.MainCamera;
-        Begin(SamplerState.LinearClamp);
         var bg = camera?.Background ?? NoCameraBackground;
-        _batch.Draw(_white, new Rectangle(0, 0, box.Width, box.Height), ToColor(bg with { A = 1 }));
+        // Clearing is the cheap way to fill the screen (with software OpenGL a full-screen quad costs
+        // milliseconds); the bars are drawn over it only when the window is not 16:9.
+        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        _device.Clear(ToColor(bg with { A = 1 }));
+        if (box.Width < pp.BackBufferWidth || box.Height < pp.BackBufferHeight)
+        {
+            Begin(SamplerState.PointClamp);
+            DrawBars(box, pp.BackBufferWidth, pp.BackBufferHeight);
+            End();
+        }
+        _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        Begin(SamplerState.LinearClamp);
 
         var worldView = camera == null
             ? new ViewTransform(System.Numerics.Vector2.Zero, Camera.BaseHeight, box.Width, box.Height)
@@ -79,6 +85,20 @@ public sealed class WorldRenderer : IDisposable
 
         LastItemCount = _worldItems.Count + _uiItems.Count;
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private void DrawBars(Rectangle box, int width, int height)
+    {
+        if (box.X > 0)
+        {
+            _batch.Draw(_white, new Rectangle(0, 0, box.X, height), LetterboxColor);
+            _batch.Draw(_white, new Rectangle(box.Right, 0, width - box.Right, height), LetterboxColor);
+        }
+        if (box.Y > 0)
+        {
+            _batch.Draw(_white, new Rectangle(0, 0, width, box.Y), LetterboxColor);
+            _batch.Draw(_white, new Rectangle(0, box.Bottom, width, height - box.Bottom), LetterboxColor);
+        }
     }
 
     /// <summary>Queues every art of the current scene (shown or not yet) at the size it will be drawn.</summary>
@@ -116,6 +136,22 @@ public sealed class WorldRenderer : IDisposable
                         break;
                 }
             }
+        }
+        if (wanted.Count > 0) _art.Prefetch(wanted);
+    }
+
+    /// <summary>Queues a coming scene's art at the size it will be drawn (its camera zoom for the world, the fixed view for UI).</summary>
+    public void PrefetchScene(Hosting.SceneArtList list, Rectangle box)
+    {
+        var worldPpu = box.Height / (Camera.BaseHeight / list.Zoom);
+        var uiPpu = box.Height / Camera.BaseHeight;
+        var wanted = new List<(string, int, int)>(list.Arts.Count);
+        foreach (var a in list.Arts)
+        {
+            var ppu = a.Ui ? uiPpu : worldPpu;
+            var w = (int)MathF.Ceiling(a.Size.X * ppu);
+            var h = (int)MathF.Ceiling(a.Size.Y * ppu);
+            if (w >= 1 && h >= 1) wanted.Add((a.Art, w, h));
         }
         if (wanted.Count > 0) _art.Prefetch(wanted);
     }

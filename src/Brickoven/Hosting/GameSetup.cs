@@ -119,6 +119,26 @@ public sealed class GameSetup
         return BrickovenGame.CreateWorld(platform, Catalog.Files, Options.Seed, Options.StartScene ?? SceneTable.Splash);
     }
 
+    /// <summary>
+    /// Scene files that may open after a scene: from the loading screen the scene it leads to; from any
+    /// other the loading screen, the main menu and the next step. Nothing for a single scene file.
+    /// </summary>
+    public IReadOnlyList<string> LikelyNextScenes(int index)
+    {
+        if (Options.SceneFile != null || index < 0) return Array.Empty<string>();
+        var candidates = index == SceneTable.LoadingScreen
+            ? new[] { GameManager.Instance.sceneNumber }
+            : new[] { SceneTable.LoadingScreen, SceneTable.MainMenu, index + 1 };
+        var paths = new List<string>();
+        foreach (var c in candidates)
+        {
+            if (c == index || c < 0 || c >= SceneTable.Entries.Count) continue;
+            var path = Path.Combine(GamePaths.ScenesDirectory, SceneTable.Entries[c].File);
+            if (File.Exists(path) && !paths.Contains(path)) paths.Add(path);
+        }
+        return paths;
+    }
+
     /// <summary>Checks the scene files; prints each fault and returns how many there were.</summary>
     public int CheckScenes(TextWriter output)
     {

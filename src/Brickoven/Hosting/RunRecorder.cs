@@ -17,6 +17,10 @@ public sealed class RunRecorder
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly List<SceneEntry> _entries = new();
     private readonly FrameTimes _frames = new();
+    private readonly FrameTimes _intervals = new();
+    private readonly FrameTimes _presents = new();
+    private readonly List<int> _allocations = new(60 * 600);
+    private long _lastShownTicks;
     private readonly TextWriter _out;
     private readonly int[] _collectionsAtStart;
     private long _allocatedInFrames;
@@ -51,13 +55,18 @@ public sealed class RunRecorder
     {
         _frames.Add(milliseconds);
         _allocatedInFrames += allocatedBytes;
+        _allocations.Add((int)Math.Min(int.MaxValue, allocatedBytes));
         _lastGameTime = gameTime;
     }
 
-    public void FirstFrameShown()
+    /// <summary>A frame reached the screen; the time between two of them is what the player feels.</summary>
+    public void FrameShown(double presentMilliseconds)
     {
-        if (FirstFrameSeconds.HasValue) return;
-        FirstFrameSeconds = SinceProcessStart();
+        _presents.Add(presentMilliseconds);
+        var now = Stopwatch.GetTimestamp();
+        if (_lastShownTicks != 0) _intervals.Add(Stopwatch.GetElapsedTime(_lastShownTicks, now).TotalMilliseconds);
+        _lastShownTicks = now;
+        if (!FirstFrameSeconds.HasValue) FirstFrameSeconds = SinceProcessStart();
     }
 
     public static double SinceProcessStart()
@@ -101,6 +110,10 @@ public sealed class RunRecorder
     public RunReport BuildReport(World world, IReadOnlyList<string> errors)
     {
         var f = _frames.Summarize();
+        var iv = _intervals.Summarize();
+        var pr = _presents.Summarize();
+        var allocations = _allocations.ToArray();
+        Array.Sort(allocations);
         using var process = Process.GetCurrentProcess();
         process.Refresh();
         return new RunReport
@@ -113,7 +126,10 @@ public sealed class RunRecorder
             Scenes = _entries,
             SceneTimes = TimeInScenes(world.Time).Select(t => new SceneTime(t.Index, t.Name, t.Seconds, t.Visits)).ToList(),
             FrameMilliseconds = new FramePercentiles(f.Frames, f.P50, f.P95, f.P99, f.Max, f.Mean),
+            FrameIntervalMilliseconds = _intervals.Count == 0 ? null : new FramePercentiles(iv.Frames, iv.P50, iv.P95, iv.P99, iv.Max, iv.Mean),
+            PresentMilliseconds = _presents.Count == 0 ? null : new FramePercentiles(pr.Frames, pr.P50, pr.P95, pr.P99, pr.Max, pr.Mean),
             AllocatedBytesPerFrame = f.Frames == 0 ? 0 : _allocatedInFrames / (double)f.Frames,
+            AllocatedBytesPerFrameMedian = allocations.Length == 0 ? 0 : allocations[allocations.Length / 2],
             Collections = new GcCounts(
                 GC.CollectionCount(0) - _collectionsAtStart[0],
                 GC.CollectionCount(1) - _collectionsAtStart[1],
@@ -150,7 +166,16 @@ public sealed record RunReport
     public IReadOnlyList<SceneEntry> Scenes { get; init; } = Array.Empty<SceneEntry>();
     public IReadOnlyList<SceneTime> SceneTimes { get; init; } = Array.Empty<SceneTime>();
     public FramePercentiles FrameMilliseconds { get; init; } = new(0, 0, 0, 0, 0, 0);
+
+    /// <summary>Wall time between frames reaching the screen (the window only; includes waiting for vsync).</summary>
+    public FramePercentiles? FrameIntervalMilliseconds { get; init; }
+
+    /// <summary>Time to hand a drawn frame to the screen (with software OpenGL the drawing itself happens here; with vsync it includes the wait).</summary>
+    public FramePercentiles? PresentMilliseconds { get; init; }
+
+    /// <summary>Bytes the main thread allocated per frame: the mean (start-up included) and the median (a steady frame).</summary>
     public double AllocatedBytesPerFrame { get; init; }
+    public int AllocatedBytesPerFrameMedian { get; init; }
     public GcCounts Collections { get; init; } = new(0, 0, 0);
     public long PeakWorkingSetBytes { get; init; }
     public int SoundsStarted { get; init; }

@@ -36,6 +36,7 @@ public sealed class BrickovenWindow : XnaGame
     private IAudioOutput? _audio;
     private ArtCache? _art;
     private WorldRenderer? _renderer;
+    private ScenePrefetcher? _prefetcher;
     private ScreenshotSchedule? _shots;
     private ScreenshotWriter? _writer;
     private Rectangle _box;
@@ -45,7 +46,6 @@ public sealed class BrickovenWindow : XnaGame
     private bool _frameOpen;
     private long _frameAllocatedAtStart;
     private double _lastRealTime;
-    private bool _firstFrameShown;
 
     public BrickovenWindow(GameSetup setup, RunRecorder recorder)
     {
@@ -101,6 +101,7 @@ public sealed class BrickovenWindow : XnaGame
             _writer = new ScreenshotWriter(o.ScreenshotsDirectory, Warn);
         }
 
+        _prefetcher = new ScenePrefetcher(_setup.LikelyNextScenes, files.HasArt, files.ArtSize);
         _world = _setup.CreateWorld(_audio);
         _monitor = new RunMonitor(_world, _recorder, o.Loops, o.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
         _monitor.SceneEntered += (_, _) => OnSceneEntered();
@@ -118,6 +119,7 @@ public sealed class BrickovenWindow : XnaGame
         var world = _world!;
         _shots?.SceneEntered(world.Time);
         _renderer?.PrefetchScene(world, _box);
+        _prefetcher?.SceneEntered(world.CurrentSceneIndex);
         if (_audio is MonoGameAudioOutput output)
         {
             var sounds = new List<string>();
@@ -154,6 +156,7 @@ public sealed class BrickovenWindow : XnaGame
         _lastRealTime = now;
         world.Frame(FrameTime, realDt);
         (_audio as MonoGameAudioOutput)?.Reap();
+        while (_prefetcher != null && _prefetcher.TryTake(out var coming)) _renderer?.PrefetchScene(coming, _box);
 
         CheckEnd();
         base.Update(gameTime);
@@ -201,10 +204,9 @@ public sealed class BrickovenWindow : XnaGame
 
     protected override void EndDraw()
     {
+        var start = Stopwatch.GetTimestamp();
         base.EndDraw();
-        if (_firstFrameShown) return;
-        _firstFrameShown = true;
-        _recorder.FirstFrameShown();
+        _recorder.FrameShown(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
