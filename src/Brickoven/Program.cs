@@ -47,6 +47,8 @@ public static class Program
         var log = new ConsoleLogSink { PrintInfo = !options.Headless };
         var setup = GameSetup.Create(options, log);
         if (options.CheckScenes) return setup.CheckScenes(Console.Out) == 0 ? ExitOk : ExitError;
+        using var stop = StopSignal.Listen();
+        setup.StopRequested = () => stop.Requested;
         if (options.Headless)
         {
             if (options.ScreenshotsDirectory != null) log.Write(LogLevel.Warning, "Screenshots need the window; --screenshots is ignored with --headless");
@@ -61,7 +63,7 @@ public static class Program
         var world = setup.CreateWorld(new SilentAudio());
         var monitor = new RunMonitor(world, recorder, setup.Options.Loops ?? 1, setup.Options.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
         var player = new AutoPlayer(world);
-        var failure = new HeadlessRun(world, player, monitor, recorder, () => setup.Device.IsQuitRequested).Run();
+        var failure = new HeadlessRun(world, player, monitor, recorder, () => setup.Device.IsQuitRequested || setup.StopRequested()).Run();
         return Finish(setup, recorder, world, failure);
     }
 

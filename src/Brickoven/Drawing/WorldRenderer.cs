@@ -232,8 +232,8 @@ public sealed class WorldRenderer : IDisposable
                 (ui || forceUi ? _uiItems : _worldItems).Add(item);
             }
         }
-        _worldItems.Sort(DrawOrder.Instance);
-        _uiItems.Sort(DrawOrder.Instance);
+        _worldItems.Sort(DrawOrder.Comparison);
+        _uiItems.Sort(DrawOrder.Comparison);
     }
 
     // ------------------------------------------------------------------ drawing

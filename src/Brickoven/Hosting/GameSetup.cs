@@ -38,6 +38,9 @@ public sealed class GameSetup
     public SoundLibrary? Sounds { get; }
     public string AssetsDirectory { get; }
 
+    /// <summary>True once the process was asked to stop from outside (Ctrl+C, SIGTERM).</summary>
+    public Func<bool> StopRequested { get; set; } = () => false;
+
     /// <summary>Whether sound is wanted at all (not muted by option or settings).</summary>
     public bool SoundWanted => !Options.Mute && !Settings.Mute && Settings.Volume > 0;
 

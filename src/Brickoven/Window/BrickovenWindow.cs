@@ -175,7 +175,12 @@ public sealed class BrickovenWindow : XnaGame
             Exit();
             return;
         }
-        if (monitor.RoundsComplete)
+        if (_setup.StopRequested())
+        {
+            _recorder.EndReason = "stopped by a signal";
+            Exit();
+        }
+        else if (monitor.RoundsComplete)
         {
             _recorder.EndReason = $"{monitor.RoundsDone} round(s) played";
             Exit();
