@@ -41,12 +41,23 @@ public class AudioOutputTests
     {
         var warnings = new List<string>();
         var loads = 0;
-        using var output = new MonoGameAudioOutput(_ => { loads++; throw new SoundRecipeException("bad.yaml", 1, "no layers"); }, 1f, warnings.Add);
-        var silentFromStart = output.IsSilent;
-        Assert.Equal(-1, output.Play("bad", false, 1));
-        Assert.Equal(-1, output.Play("bad", false, 1));
-        if (silentFromStart) return;
-        Assert.Equal(1, loads);
+        using var output = new MonoGameAudioOutput(_ => { Interlocked.Increment(ref loads); throw new SoundRecipeException("bad.yaml", 1, "no layers"); },
+            1f, warnings.Add);
+        if (output.IsSilent)
+        {
+            Assert.Equal(-1, output.Play("bad", false, 1));
+            Assert.Equal(0, loads);
+            return;
+        }
+        output.Play("bad", false, 1);
+        for (var i = 0; i < 200 && warnings.Count == 0; i++)
+        {
+            Thread.Sleep(5);
+            output.Reap();
+        }
         Assert.Contains("no layers", Assert.Single(warnings));
+        Assert.Equal(0, output.PlayingCount);
+        Assert.Equal(-1, output.Play("bad", false, 1));
+        Assert.Equal(1, loads);
     }
 }

@@ -41,11 +41,18 @@ public class WindowSmokeTests : IDisposable
         var shots = Path.Combine(_scratch, "shots");
         var report = Path.Combine(_scratch, "report.json");
         var fixtures = HostProcess.Fixtures;
+        // OpenAL's file writer stands in for a sound card, so the test hears what a player would.
+        var heard = Path.Combine(_scratch, "heard.wav");
+        var openAlConfig = Path.Combine(_scratch, "alsoft.conf");
+        File.WriteAllText(openAlConfig, $"[general]\ndrivers = wave\n[wave]\nfile = {heard}\n");
         var result = HostProcess.Run(new[]
         {
             "--scene-file", Path.Combine(fixtures, "fixture.yaml"), "--assets", Path.Combine(fixtures, "assets"),
             "--size", "1280x720", "--screenshots", shots, "--screenshot-at", "1.0", "--max-seconds", "1.25", "--report", report,
-        }, TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = _scratch });
+        }, TimeSpan.FromSeconds(60), new Dictionary<string, string>
+        {
+            ["XDG_CONFIG_HOME"] = _scratch, ["ALSOFT_CONF"] = openAlConfig, ["ALSOFT_DRIVERS"] = "wave",
+        });
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
         Assert.Contains("scene 0 fixture entered at 0.00s", result.Output);
@@ -83,6 +90,35 @@ public class WindowSmokeTests : IDisposable
         Assert.True(root.GetProperty("firstFrameSeconds").GetDouble() > 0);
         Assert.Equal("fixture", root.GetProperty("scenes")[0].GetProperty("name").GetString());
         Assert.Equal(0, root.GetProperty("errors").GetArrayLength());
+
+        Assert.DoesNotContain("No sound", result.Errors);
+        Assert.True(File.Exists(heard), "the sound output was opened");
+        Assert.True(LoudestSample(heard) > 0.1f, "the scene's blip was heard");
+    }
+
+    // The loudest sample of OpenAL's wave file (32-bit float or 16-bit PCM, any channel count).
+    private static float LoudestSample(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        int bits = 16, i = 12;
+        var loudest = 0f;
+        while (i + 8 <= bytes.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(bytes, i, 4);
+            var size = BitConverter.ToInt32(bytes, i + 4);
+            if (id == "fmt ") bits = BitConverter.ToInt16(bytes, i + 8 + 14);
+            if (id == "data")
+            {
+                var end = Math.Min(bytes.Length, i + 8 + size);
+                for (var p = i + 8; p + bits / 8 <= end; p += bits / 8)
+                {
+                    var v = bits == 32 ? MathF.Abs(BitConverter.ToSingle(bytes, p)) : Math.Abs(BitConverter.ToInt16(bytes, p) / 32768f);
+                    loudest = Math.Max(loudest, v);
+                }
+            }
+            i += 8 + size + (size & 1);
+        }
+        return loudest;
     }
 
     private static void Expect(SKBitmap shot, (int X, int Y) at, SKColor expected, string what)
