@@ -36,6 +36,32 @@ public class WindowSmokeTests : IDisposable
     private static (int X, int Y) Ui(float x, float y) => ((int)MathF.Round(640 + x * UiPpu), (int)MathF.Round(360 - y * UiPpu));
 
     [NeedsDisplayFact]
+    public void AWindowThatIsNot16By9IsLetterboxedWithTheSceneScaledIntoTheBox()
+    {
+        // 1200x800: the 16:9 box is 1200x675, 62 pixels below the top, and everything is 1200/1280 the size.
+        var shots = Path.Combine(_scratch, "shots");
+        var fixtures = HostProcess.Fixtures;
+        var result = HostProcess.Run(new[]
+        {
+            "--scene-file", Path.Combine(fixtures, "fixture.yaml"), "--assets", Path.Combine(fixtures, "assets"), "--mute",
+            "--size", "1200x800", "--screenshots", shots, "--screenshot-at", "0.5", "--max-seconds", "0.6",
+        }, TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = _scratch });
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+
+        using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(shots, "*.png")));
+        Assert.Equal((1200, 800), (shot.Width, shot.Height));
+        const float k = 1200f / 1280f;
+        (int, int) InBox((int X, int Y) p) => ((int)MathF.Round(p.X * k), (int)MathF.Round(62 + p.Y * k));
+        var bar = new SKColor(14, 14, 20);
+        Expect(shot, (600, 20), bar, "bar above the box");
+        Expect(shot, (600, 785), bar, "bar below the box");
+        Expect(shot, (600, 70), Background, "inside the box, at its top");
+        Expect(shot, InBox(World(-6, 3)), Red, "a sprite, scaled into the box");
+        Expect(shot, InBox(World(-3, 3)), Lime, "the tinted sprite, scaled into the box");
+        Expect(shot, InBox(Ui(-1.5f, -4.3f)), Magenta, "the UI bar, scaled into the box");
+    }
+
+    [NeedsDisplayFact]
     public void TheFixtureSceneIsDrawnWhereTheSceneSaysInTheRealWindow()
     {
         var shots = Path.Combine(_scratch, "shots");
