@@ -22,12 +22,32 @@ public sealed class PlasteringPlaybook : Playbook
                 yield return c.WaitUntil(() => c.HasBehaviour("Kandi", "ZorvButton") && c.IsShown("Arrow1"), "the trowel to wait for a tap");
                 yield return c.Tap("Kandi");
                 yield return c.WaitUntil(() => c.HasBehaviour("Kandi", "KandiDrag"), "the trowel's scoop to end");
-                yield return c.DragTo("Kandi", BladeOnto(c, CementScene.PatchName(n)));
+                yield return Carry(c, "Kandi", BladeOnto(c, CementScene.PatchName(n)));
             }
             yield return Rub(c, section);
         }
         yield return c.WaitUntil(() => c.IsShown("Next") && c.HasBehaviour("Next", "ZorvButton"), "the Next button");
         yield return c.Tap("Next");
+    }
+
+    /// <summary>
+    /// Carries an item by its grip so that its position arrives at the target, then lets go. The trowel
+    /// is a push button too, switched off while it is dragged, so the kit's drag (which waits for a
+    /// pressable button) cannot take it.
+    /// </summary>
+    private static IEnumerable Carry(PlayContext c, string item, Vector2 target)
+    {
+        var grip = c.GripOf(item);
+        var end = target + (grip - c.PositionOf(item));
+        c.PointerAtWorld(grip);
+        c.SetPointerDown(true);
+        yield return null;
+        for (var i = 1; i <= c.DragFrames; i++)
+        {
+            c.PointerAtWorld(Vector2.Lerp(grip, end, i / (float)c.DragFrames));
+            yield return null;
+        }
+        yield return c.ReleasePointer();
     }
 
     /// <summary>Where the trowel must be for its blade to sit in the middle of the patch.</summary>
