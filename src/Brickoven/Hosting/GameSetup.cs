@@ -53,6 +53,8 @@ public sealed class GameSetup
         var settings = HostSettings.Load(Path.Combine(config, HostSettings.FileName), Warn, Info);
         if (options.NoAds) settings = settings with { AdsEnabled = false };
         if (options.FullScreen) settings = settings with { FullScreen = true };
+        // The store buttons open the address from the settings when there is one.
+        if (settings.StoreUrl.Length > 0) StoreLink.Address = settings.StoreUrl;
         var preferences = PreferencesFile.Load(Path.Combine(config, PreferencesFile.FileName), Warn, Info);
         var device = new DesktopDevice(preferences, new ReachabilityProbe(settings.Reachability),
             new UrlOpener(new SystemProcessStarter(), Warn), settings);

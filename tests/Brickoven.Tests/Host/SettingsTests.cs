@@ -155,7 +155,11 @@ public class GameSetupTests : IDisposable
         _dir.Write(HostSettings.FileName, """{ "adsEnabled": true, "fullScreen": false, "storeUrl": "https://example.org/s" }""");
         var log = new Brickoven.Desktop.Hosting.ConsoleLogSink(TextWriter.Null, TextWriter.Null);
         var options = new Brickoven.Desktop.Options.HostOptions { NoAds = true, FullScreen = true, Mute = true };
+        var before = Brickoven.Game.Shell.StoreLink.Address;
         var setup = Brickoven.Desktop.Hosting.GameSetup.Create(options, log, _dir.Folder);
+        var storeLink = Brickoven.Game.Shell.StoreLink.Address;
+        Brickoven.Game.Shell.StoreLink.Address = before;
+        Assert.Equal("https://example.org/s", storeLink);
         Assert.False(setup.Device.AdsEnabled);
         Assert.True(setup.Device.IsFullScreen);
         Assert.Equal("https://example.org/s", setup.Device.StoreUrl);
