@@ -23,6 +23,7 @@ public class WindowSmokeTests : IDisposable
     private static readonly SKColor Orange = new(0xfb, 0x8c, 0x00);
     private static readonly SKColor Purple = new(0x8e, 0x24, 0xaa);
     private static readonly SKColor Magenta = new(0xff, 0x00, 0xff);
+    private static readonly SKColor Cyan = new(0x00, 0xff, 0xff);
 
     private readonly string _scratch = Path.Combine(Path.GetTempPath(), "brickoven-window-" + Guid.NewGuid().ToString("N"));
 
@@ -105,6 +106,10 @@ public class WindowSmokeTests : IDisposable
         Expect(shot, World(0.5f, -3), Yellow, "sprite animator's last frame");
         Expect(shot, Ui(-1.5f, -4.3f), Magenta, "filled part of the UI bar");
         Expect(shot, Ui(1.5f, -4.3f), Background, "empty part of the UI bar");
+        Expect(shot, Ui(-8, -0.75f), Cyan, "filled part of the gauge filling from the bottom");
+        Expect(shot, Ui(-8, 0.75f), Background, "empty part of the gauge");
+        Expect(shot, World(-4, -1.2f), Yellow, "mirrored art: its right half shows on the left");
+        Expect(shot, World(-3, -1.2f), Blue, "mirrored art: its left half shows on the right");
 
         Assert.True(CountNear(shot, World(-2, 0), 40, new SKColor(255, 255, 255)) > 100, "the world text is drawn");
         Assert.True(CountNear(shot, Ui(6, 4.2f), 25, new SKColor(255, 255, 255)) > 30, "the UI text is drawn");
