@@ -3,6 +3,7 @@ using System.Numerics;
 using Brickoven.Engine;
 using Brickoven.Engine.Components;
 using Brickoven.Engine.Physics;
+using Brickoven.Game.Interaction;
 
 namespace Brickoven.Autoplay;
 
@@ -13,17 +14,45 @@ namespace Brickoven.Autoplay;
 public sealed class PlayContext
 {
     private readonly AutoPlayer _player;
+    private double _blockedSeconds;
+    private double _lastSeenTime;
+    private bool _wasBlocked;
 
     internal PlayContext(World world, AutoPlayer player)
     {
         World = world;
         _player = player;
+        _lastSeenTime = world.Time;
     }
 
     public World World { get; }
 
     /// <summary>Frames a drag takes by default (a quick but human-looking movement).</summary>
     public int DragFrames { get; set; } = 24;
+
+    // ------------------------------------------------------------------ what is on the screen
+
+    /// <summary>
+    /// Something drawn over the game takes the pointer (a full-screen ad): the game must not be
+    /// pressed. While this holds the player leaves the scene's playbook where it is and runs the
+    /// overlay playbook, if there is one.
+    /// </summary>
+    public bool IsBlockedByOverlay => World.Input.Capture != null;
+
+    /// <summary>
+    /// Game time that counts for the playbooks' timeouts: time spent behind an overlay is left out,
+    /// so an ad that stays up a while does not make a wait look stuck.
+    /// </summary>
+    public double PlayTime => World.Time - _blockedSeconds;
+
+    /// <summary>Called by the player before every frame, with whether an overlay is up now.</summary>
+    internal void Observe(bool blocked)
+    {
+        var now = World.Time;
+        if (_wasBlocked) _blockedSeconds += now - _lastSeenTime;
+        _lastSeenTime = now;
+        _wasBlocked = blocked;
+    }
 
     public GameObject? Find(string name) => World.Find(name);
 
@@ -39,6 +68,7 @@ public sealed class PlayContext
 
     public bool IsShown(string name) => Find(name) is { } o && !o.IsDestroyed && o.ActiveInHierarchy && (o.GetComponent<Sprite>()?.Tint.A ?? 1) > 0.01f;
 
+    /// <summary>Whether the object has an enabled behaviour of this class (named, so playbooks need not reference every step).</summary>
     public bool HasBehaviour(string name, string typeName) =>
         Find(name) is { IsDestroyed: false } o && o.Components.Any(c => c.GetType().Name == typeName && !c.IsRemoved && c is Behaviour { Enabled: true });
 
@@ -54,14 +84,30 @@ public sealed class PlayContext
         return PositionOf(name);
     }
 
-    /// <summary>Whether a press at the object's grip would reach this object's collider first.</summary>
+    /// <summary>
+    /// Whether a person could press the object now and reach it: it is alive, shown, on the screen,
+    /// its collider is live, and a press at its grip goes to it. A push button must also be switched
+    /// on and free (not still playing out its last press); a plain UI button must be interactable.
+    /// </summary>
     public bool IsPressable(string name)
     {
         var o = Find(name);
-        if (o == null || o.IsDestroyed || o.GetComponent<BoxCollider>() is not { IsLive: true }) return false;
-        var hit = World.Physics.HitTest(World.WorldToScreen(GripOf(name), o.IsInUiSpace));
-        return hit?.GameObject == o;
+        if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        if (o.GetComponent<BoxCollider>() is not { IsLive: true } collider) return false;
+        if (o.GetComponent<Sprite>() is { } sprite && sprite.Tint.A <= 0.01f) return false;
+        var screen = World.WorldToScreen(GripOf(name), o.IsInUiSpace);
+        if (!IsOnScreen(screen)) return false;
+        if (o.GetComponent<ZorvButton>() is { } button)
+            return button.IsLive && !button.IsHandlingPress && World.Physics.RayHitsFirst(collider, screen);
+        if (o.GetComponent<UiButton>() is { Interactable: false }) return false;
+        return World.Physics.HitTest(screen)?.GameObject == o;
     }
+
+    private bool IsOnScreen(Vector2 screen) =>
+        screen.X >= 0 && screen.Y >= 0 && screen.X <= World.ScreenSize.X && screen.Y <= World.ScreenSize.Y;
+
+    /// <summary>The object the current press went to, if the pointer is held on one.</summary>
+    public GameObject? Held => World.PressedObject;
 
     // ------------------------------------------------------------------ pointer scripts
 
@@ -72,10 +118,10 @@ public sealed class PlayContext
     /// <summary>Waits until a condition holds; the run fails (naming <paramref name="what"/>) after the timeout in game seconds.</summary>
     public IEnumerable WaitUntil(Func<bool> condition, string what, double timeoutSeconds = 60)
     {
-        var until = World.Time + timeoutSeconds;
+        var until = PlayTime + timeoutSeconds;
         while (!condition())
         {
-            if (World.Time > until) throw new AutoplayStuckException($"waited {timeoutSeconds:0.#} s for {what}");
+            if (PlayTime > until) throw new AutoplayStuckException($"waited {timeoutSeconds:0.#} s for {what}");
             yield return null;
         }
     }
@@ -94,31 +140,59 @@ public sealed class PlayContext
     /// <summary>Taps an object (waiting until it can be pressed): press on one frame, release on the next.</summary>
     public IEnumerable Tap(string name, double timeoutSeconds = 60)
     {
-        yield return WaitUntil(() => IsPressable(name) || IsButtonReady(name), $"\"{name}\" to be pressable", timeoutSeconds);
-        var ui = Get(name).IsInUiSpace;
-        PointerAtWorld(GripOf(name), ui);
-        SetPointerDown(true);
-        yield return null;
+        yield return WaitUntil(() => IsPressable(name), $"\"{name}\" to be pressable", timeoutSeconds);
+        Note($"tap {name}");
+        yield return PressOn(name);
         yield return null;
         SetPointerDown(false);
         yield return null;
         yield return WaitFrames(2);
     }
 
-    private bool IsButtonReady(string name) =>
-        Find(name) is { IsDestroyed: false } o && o.ActiveInHierarchy && o.GetComponent<BoxCollider>() is { IsLive: true }
-        && World.Physics.RayHitsFirst(o.GetComponent<BoxCollider>()!, World.WorldToScreen(GripOf(name), o.IsInUiSpace));
+    /// <summary>Puts the finger down on the object's grip (it must be pressable) and holds it for the press frame.</summary>
+    private IEnumerable PressOn(string name)
+    {
+        PointerAtWorld(GripOf(name), Get(name).IsInUiSpace);
+        SetPointerDown(true);
+        yield return null;
+    }
 
     /// <summary>Presses an object and holds the press until the condition holds, then lets go.</summary>
     public IEnumerable HoldUntil(string name, Func<bool> until, string what, double timeoutSeconds = 60)
     {
-        yield return WaitUntil(() => IsPressable(name) || IsButtonReady(name), $"\"{name}\" to be pressable", timeoutSeconds);
-        PointerAtWorld(GripOf(name), Get(name).IsInUiSpace);
-        SetPointerDown(true);
-        yield return null;
-        yield return WaitUntil(until, what, timeoutSeconds);
+        yield return WaitUntil(() => IsPressable(name), $"\"{name}\" to be pressable", timeoutSeconds);
+        Note($"hold {name} until {what}");
+        yield return PressOn(name);
+        yield return KeepOn(name, WaitUntil(until, what, timeoutSeconds));
         SetPointerDown(false);
         yield return null;
+    }
+
+    /// <summary>Presses an object, holds it for a number of game seconds, then lets go.</summary>
+    public IEnumerable HoldFor(string name, double seconds, double timeoutSeconds = 60)
+    {
+        yield return WaitUntil(() => IsPressable(name), $"\"{name}\" to be pressable", timeoutSeconds);
+        Note($"hold {name} for {seconds:0.##} s");
+        yield return PressOn(name);
+        yield return KeepOn(name, WaitSeconds(seconds));
+        SetPointerDown(false);
+        yield return null;
+    }
+
+    /// <summary>Runs a wait while keeping the finger on the object as it moves (a pedal riding on the camera).</summary>
+    private IEnumerable KeepOn(string name, IEnumerable wait)
+    {
+        var ui = Get(name).IsInUiSpace;
+        foreach (var step in wait)
+        {
+            if (Find(name) is { IsDestroyed: false }) PointerAtWorld(GripOf(name), ui);
+            if (step is IEnumerable nested)
+            {
+                foreach (var inner in KeepOn(name, nested)) yield return inner;
+                continue;
+            }
+            yield return step;
+        }
     }
 
     /// <summary>
@@ -128,13 +202,14 @@ public sealed class PlayContext
     public IEnumerable DragTo(string item, Vector2 target, bool release = true, int? frames = null, double timeoutSeconds = 60)
     {
         yield return WaitUntil(() => IsPressable(item), $"\"{item}\" to be draggable", timeoutSeconds);
+        Note($"drag {item} to ({target.X:0.##}, {target.Y:0.##})");
         var grip = GripOf(item);
         var itemPos = PositionOf(item);
         var gripOffset = grip - itemPos;
         PointerAtWorld(grip);
         SetPointerDown(true);
         yield return null;
-        var n = frames ?? DragFrames;
+        var n = Math.Max(1, frames ?? DragFrames);
         var end = target + gripOffset;
         for (var i = 1; i <= n; i++)
         {
@@ -168,7 +243,8 @@ public sealed class PlayContext
         yield return null;
     }
 
-    internal void Note(string line) => _player.Note(line);
+    /// <summary>Writes a line about what the player did (kept in <see cref="AutoPlayer.Notes"/>).</summary>
+    public void Note(string line) => _player.Note(line);
 }
 
 public sealed class AutoplayStuckException(string message) : Exception(message);

@@ -181,10 +181,12 @@ public sealed class bgScrollling : Behaviour
     public float speed = 0.05f;
     private Vector2 savedOffset;
     private double startTime;
+    private bool _saved;
 
     protected override void Start()
     {
         savedOffset = GameObject.Require<Sprite>().TextureOffset;
+        _saved = true;
         startTime = World.Time;
         foreach (var name in new[] { "collision", "partical1" })
         {
@@ -203,6 +205,8 @@ public sealed class bgScrollling : Behaviour
 
     protected override void OnDisable()
     {
+        // Switched off before it ever ran, it has nothing of its own to undo on the shared material.
+        if (!_saved) return;
         if (GameObject.GetComponent<Sprite>() is { } s) s.TextureOffset = savedOffset;
     }
 }

@@ -1,0 +1,44 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Brickoven.Autoplay.Playbooks;
+
+/// <summary>
+/// Cement mixing and bricks (scene 3): lay the three bricks from the truck onto their spots, carry the
+/// cement bag and then the bucket over the mixer truck's drum, tap Mix, and tap Next.
+/// </summary>
+public sealed class MixingPlaybook : Playbook
+{
+    // The middle of the rectangles over the drum's mouth in which the bag and the bucket tip in.
+    public static readonly Vector2 BagOverMouth = new(-7.085f, 0.99f);
+    public static readonly Vector2 BucketOverMouth = new(-7.18f, 1.09f);
+
+    public override int Scene => 3;
+
+    public override IEnumerable Play(PlayContext c)
+    {
+        for (var n = 1; n <= 3; n++)
+        {
+            var brick = "Bricks" + n;
+            yield return c.WaitUntil(() => c.HasBehaviour(brick, "PlaceBricks"), $"{brick} to be offered");
+            yield return c.WaitSeconds(0.3);
+            yield return c.DragTo(brick, c.PositionOf(brick + "a"));
+        }
+
+        yield return c.WaitUntil(() => c.HasBehaviour("Cement", "MixingDrag"), "the cement bag to be draggable", 20);
+        yield return c.WaitSeconds(0.3);
+        yield return c.DragTo("Cement", BagOverMouth);
+
+        yield return c.WaitUntil(() => c.HasBehaviour("Bucket", "MixingDrag"), "the bucket to be draggable", 20);
+        yield return c.WaitSeconds(0.3);
+        yield return c.DragTo("Bucket", BucketOverMouth);
+
+        yield return c.WaitUntil(() => c.HasBehaviour("MixBtn", "ZorvButton"), "the Mix button to wake up", 20);
+        yield return c.WaitSeconds(0.5);
+        yield return c.Tap("MixBtn");
+
+        yield return c.WaitUntil(() => c.HasBehaviour("Next", "ZorvButton") && c.IsShown("Next"), "the Next button", 30);
+        yield return c.WaitSeconds(1.0);
+        yield return c.Tap("Next");
+    }
+}
