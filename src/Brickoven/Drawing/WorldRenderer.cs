@@ -49,7 +49,7 @@ public sealed class WorldRenderer : IDisposable
     public int LastItemCount { get; private set; }
 
     /// <summary>Finished background rasters uploaded per frame at most (each costs a texture upload).</summary>
-    public int UploadsPerFrame { get; set; } = 4;
+    public int UploadsPerFrame { get; set; } = 2;
 
     /// <summary>Call after the window changed size: every art is wanted at a new pixel size.</summary>
     public void OnResize() => _lookup.Reset();

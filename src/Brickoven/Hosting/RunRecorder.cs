@@ -21,10 +21,14 @@ public sealed class RunRecorder
     private readonly FrameTimes _presents = new();
     private readonly List<int> _allocations = new(60 * 600);
     private long _lastShownTicks;
+    private readonly List<LongFrame> _longFrames = new();
     private readonly TextWriter _out;
     private readonly int[] _collectionsAtStart;
     private long _allocatedInFrames;
     private double _lastGameTime;
+
+    /// <summary>A frame shown this long after the one before dropped at least one frame on a 60 Hz screen.</summary>
+    public const double LongFrameMilliseconds = 34;
 
     public RunRecorder(TextWriter? output = null)
     {
@@ -64,7 +68,12 @@ public sealed class RunRecorder
     {
         _presents.Add(presentMilliseconds);
         var now = Stopwatch.GetTimestamp();
-        if (_lastShownTicks != 0) _intervals.Add(Stopwatch.GetElapsedTime(_lastShownTicks, now).TotalMilliseconds);
+        if (_lastShownTicks != 0)
+        {
+            var ms = Stopwatch.GetElapsedTime(_lastShownTicks, now).TotalMilliseconds;
+            _intervals.Add(ms);
+            if (ms > LongFrameMilliseconds && _longFrames.Count < 200) _longFrames.Add(new LongFrame(_lastGameTime, ms));
+        }
         _lastShownTicks = now;
         if (!FirstFrameSeconds.HasValue) FirstFrameSeconds = SinceProcessStart();
     }
@@ -127,6 +136,7 @@ public sealed class RunRecorder
             SceneTimes = TimeInScenes(world.Time).Select(t => new SceneTime(t.Index, t.Name, t.Seconds, t.Visits)).ToList(),
             FrameMilliseconds = new FramePercentiles(f.Frames, f.P50, f.P95, f.P99, f.Max, f.Mean),
             FrameIntervalMilliseconds = _intervals.Count == 0 ? null : new FramePercentiles(iv.Frames, iv.P50, iv.P95, iv.P99, iv.Max, iv.Mean),
+            LongFrames = _longFrames,
             PresentMilliseconds = _presents.Count == 0 ? null : new FramePercentiles(pr.Frames, pr.P50, pr.P95, pr.P99, pr.Max, pr.Mean),
             AllocatedBytesPerFrame = f.Frames == 0 ? 0 : _allocatedInFrames / (double)f.Frames,
             AllocatedBytesPerFrameMedian = allocations.Length == 0 ? 0 : allocations[allocations.Length / 2],
@@ -155,6 +165,8 @@ public sealed record FramePercentiles(int Frames, double P50, double P95, double
 
 public sealed record GcCounts(int Gen0, int Gen1, int Gen2);
 
+public sealed record LongFrame(double GameTime, double Milliseconds);
+
 /// <summary>The JSON report of one run. Frame times are wall-clock milliseconds of a frame's update and draw (world steps when headless).</summary>
 public sealed record RunReport
 {
@@ -169,6 +181,9 @@ public sealed record RunReport
 
     /// <summary>Wall time between frames reaching the screen (the window only; includes waiting for vsync).</summary>
     public FramePercentiles? FrameIntervalMilliseconds { get; init; }
+
+    /// <summary>Frames shown more than two refreshes after the previous one, with the game time they showed.</summary>
+    public IReadOnlyList<LongFrame> LongFrames { get; init; } = Array.Empty<LongFrame>();
 
     /// <summary>Time to hand a drawn frame to the screen (with software OpenGL the drawing itself happens here; with vsync it includes the wait).</summary>
     public FramePercentiles? PresentMilliseconds { get; init; }
