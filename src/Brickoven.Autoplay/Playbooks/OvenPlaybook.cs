@@ -27,6 +27,8 @@ public sealed class OvenPlaybook : Playbook
             var lid = "Lid" + n;
             var hint = "Arrow" + n;
             yield return c.WaitUntil(() => c.IsShown(hint) && c.HasBehaviour(lid, "ZorvButton"), $"\"{lid}\" to wake", 30);
+            // A person sees the hint over the lid before reaching for it.
+            yield return c.WaitSeconds(0.4);
             yield return c.Tap(lid);
         }
         yield return c.WaitUntil(() => c.IsShown("Next") && c.HasBehaviour("Next", "ZorvButton"), "the Next button", 30);
