@@ -1,0 +1,297 @@
+using System.Numerics;
+using Brickoven.Engine;
+using Brickoven.Engine.Components;
+using Brickoven.Engine.Tweening;
+using Brickoven.Game.Interaction;
+using Brickoven.Game.Shell;
+using Brickoven.Game.Steps;
+using Brickoven.Tests.Support;
+using Xunit;
+
+namespace Brickoven.Tests.Steps;
+
+/// <summary>What the three cooking-step test classes share: looking at the scene, and carrying a tool.</summary>
+internal static class CookingKit
+{
+    public static float Alpha(GameRunner g, string name) => g.Get(name).Require<Sprite>().Alpha;
+
+    public static int Order(GameRunner g, string name) => g.Get(name).Require<Sprite>().SortingOrder;
+
+    /// <summary>The tool carries a live drag of this kind that has started (it knows its rest spot).</summary>
+    public static bool Ready<T>(GameRunner g, string tool) where T : DragComponent =>
+        g.World.Find(tool)?.GetComponent<T>() is { IsRemoved: false } d && d.pos == d.GameObject.Position;
+
+    public static bool Has<T>(GameRunner g, string tool) where T : Component =>
+        g.World.Find(tool)?.GetComponent<T>() is { IsRemoved: false };
+
+    public static int TimesStarted(GameRunner g, string obj) => g.World.SoundsStarted.Count(s => s.Object == obj);
+
+    public static void WaitReady<T>(GameRunner g, string tool, double seconds = 10) where T : DragComponent =>
+        Assert.True(g.RunUntil(() => Ready<T>(g, tool), seconds), $"{tool} did not become draggable");
+
+    /// <summary>Presses the tool where it stands and moves the finger by even steps to a world point; stops early when <paramref name="stop"/> holds.</summary>
+    public static void Carry(GameRunner g, string tool, Vector2 to, int steps = 20, Func<bool>? stop = null)
+    {
+        var from = g.Pos(tool);
+        g.Host.PressWorld(from);
+        for (var i = 1; i <= steps && !(stop?.Invoke() ?? false); i++) g.Host.MoveWorld(Vector2.Lerp(from, to, i / (float)steps));
+    }
+
+    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, was {actual}");
+
+    public static void AssertNear(Vector2 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        AssertNear(new Vector3(expected, 0), actual, tolerance);
+
+    /// <summary>Taps the Next button (it sits in screen space) and waits for the loading screen.</summary>
+    public static void TapNext(GameRunner g)
+    {
+        g.Host.PressScreen(g.World.WorldToScreen(g.Pos("Next"), ui: true));
+        g.Host.Release();
+        Assert.True(g.RunUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 1));
+    }
+
+    /// <summary>Plays on with the autoplay player until the Next button is pressed and the loading screen opens.</summary>
+    public static void PlaysThroughToLoading(int scene, int next)
+    {
+        var g = new GameRunner(scene);
+        g.AutoplayUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 120);
+        Assert.Equal(next, GameManager.Instance.sceneNumber);
+        Assert.Empty(g.Errors);
+    }
+}
+
+/// <summary>The ingredients step played through the synthetic pointer on the real scene.</summary>
+public sealed class IngredientsTests
+{
+    private static readonly Vector2 OverBowl = new(0.8f, -0.4f);
+
+    private static GameRunner Start() => new(10);
+
+    private static void Pour(GameRunner g, string tool)
+    {
+        CookingKit.WaitReady<s6_Drag1>(g, tool);
+        CookingKit.Carry(g, tool, OverBowl);
+        g.Host.Release();
+    }
+
+    /// <summary>The jug and the flour poured and the egg cracked: the beater waits in the bowl.</summary>
+    private static GameRunner BeaterReady()
+    {
+        var g = Start();
+        Pour(g, "MilkJug");
+        Pour(g, "Floor");
+        CookingKit.WaitReady<s6_Drag1>(g, "Egg1");
+        CookingKit.Carry(g, "Egg1", new Vector2(-0.6f, 0.2f));
+        g.Host.Release();
+        CookingKit.WaitReady<s6_Drag1>(g, "Beater");
+        return g;
+    }
+
+    /// <summary>Where a finger presses the beater: its collider sits on its motor.</summary>
+    private static Vector2 BeaterGrip(GameRunner g) => g.Pos("Beater") + new Vector2(0, 0.5f);
+
+    [Fact]
+    public void The_jug_comes_in_and_waits_with_its_marker_at_one_and_a_half_seconds()
+    {
+        var g = Start();
+        g.Host.RunSeconds(1.4);
+        Assert.False(CookingKit.Has<s6_Drag1>(g, "MilkJug"));
+        Assert.Equal(0f, CookingKit.Alpha(g, "Arrow1"));
+
+        g.Host.RunSeconds(0.15);
+        CookingKit.AssertNear(scene6.PourerRest, g.Get("MilkJug").Position);
+        Assert.Equal(1f, CookingKit.Alpha(g, "Arrow1"));
+        Assert.True(CookingKit.Has<s6_Drag1>(g, "MilkJug"));
+    }
+
+    [Fact]
+    public void Pressing_the_jug_raises_it_to_100_clicks_and_points_the_arrow_at_the_bowl()
+    {
+        var g = Start();
+        CookingKit.WaitReady<s6_Drag1>(g, "MilkJug");
+        g.Host.PressWorld(g.Pos("MilkJug"));
+
+        Assert.Equal(100, CookingKit.Order(g, "MilkJug"));
+        Assert.Equal(1, CookingKit.TimesStarted(g, "click"));
+        Assert.Equal(0f, CookingKit.Alpha(g, "Arrow1"));
+        Assert.Equal(1f, CookingKit.Alpha(g, "Arrow"));
+        CookingKit.AssertNear(new Vector2(0, -0.65f), g.Get("Arrow").Position);
+        Assert.NotNull(g.Get("Arrow").GetComponent<DownArrowEffect>());
+    }
+
+    [Fact]
+    public void A_tool_let_go_outside_the_pour_area_goes_back_and_shows_its_marker_again()
+    {
+        var g = Start();
+        CookingKit.WaitReady<s6_Drag1>(g, "MilkJug");
+        // Just right of the area's right bound.
+        CookingKit.Carry(g, "MilkJug", new Vector2(2.32f, -1.0f));
+        Assert.True(CookingKit.Has<s6_Drag1>(g, "MilkJug"));
+        g.Host.Release();
+
+        CookingKit.AssertNear(scene6.PourerRest, g.Get("MilkJug").Position);
+        Assert.Equal(30, CookingKit.Order(g, "MilkJug"));
+        Assert.Equal(1f, CookingKit.Alpha(g, "Arrow1"));
+        Assert.Equal(0f, CookingKit.Alpha(g, "Arrow"));
+    }
+
+    [Theory]
+    [InlineData(-2.05f, 0f, false)]
+    [InlineData(2.3f, 0f, false)]
+    [InlineData(0f, -3.05f, false)]
+    [InlineData(0f, 1.25f, false)]
+    [InlineData(-2.049f, 1.249f, true)]
+    [InlineData(2.299f, -3.049f, true)]
+    public void The_pour_area_excludes_its_bounds(float x, float y, bool inside) =>
+        Assert.Equal(inside, s6_Drag1.PourArea.Holds(new Vector3(x, y, 0)));
+
+    [Fact]
+    public void The_jug_over_the_bowl_snaps_tips_pours_and_leaves_before_the_flour_comes()
+    {
+        var g = Start();
+        CookingKit.WaitReady<s6_Drag1>(g, "MilkJug");
+        CookingKit.Carry(g, "MilkJug", OverBowl, stop: () => !CookingKit.Has<s6_Drag1>(g, "MilkJug"));
+
+        var jug = g.Get("MilkJug");
+        CookingKit.AssertNear(new Vector3(1.35f, 0.65f, 0), jug.LocalPosition);
+        Assert.Equal(30, CookingKit.Order(g, "MilkJug"));
+        Assert.Equal(0f, CookingKit.Alpha(g, "Arrow"));
+        Assert.Equal(0f, CookingKit.Alpha(g, "Arrow1"));
+        g.Host.Release();
+
+        // Tipped after its 0.25 s delay and 0.75 s turn; then it pours.
+        g.Host.RunSeconds(1.02);
+        Assert.Equal(scene6.PourAngle, jug.Rotation, 2);
+        Assert.True(g.Get("PouringS").Require<AudioSource>().IsPlaying);
+        Assert.True(g.Get("watr").Require<ParticleEmitter>().IsPlaying);
+        Assert.Equal(1f, CookingKit.Alpha(g, "jugLayer2"));
+        Assert.Equal(0f, CookingKit.Alpha(g, "JugLayer1"));
+
+        // The milk has grown in the bowl by the time the jug stands up again (1.65 s + 0.75 s).
+        g.Host.RunSeconds(2.45);
+        Assert.Equal(0f, jug.Rotation, 2);
+        Assert.Equal(Vector3.One, g.Get("MilkLayer").LocalScale);
+        Assert.False(g.Get("PouringS").Require<AudioSource>().IsPlaying);
+        Assert.Equal(0f, CookingKit.Alpha(g, "jugLayer2"));
+
+        Assert.True(g.RunUntil(() => CookingKit.TimesStarted(g, "task3") == 1, 2));
+        CookingKit.AssertNear(scene6.ToolsExit, jug.Position);
+        Assert.Equal(1, CookingKit.TimesStarted(g, "task"));
+        CookingKit.WaitReady<s6_Drag1>(g, "Floor", 1.5);
+    }
+
+    [Fact]
+    public void The_egg_leaves_its_tray_and_cracks_in_three_frames_before_the_beater_comes()
+    {
+        var g = Start();
+        Pour(g, "MilkJug");
+        Pour(g, "Floor");
+        CookingKit.WaitReady<s6_Drag1>(g, "Egg1");
+        Assert.Null(g.Get("Egg1").Parent);
+        Assert.Equal(1f, CookingKit.Alpha(g, "Arrow2"));
+
+        CookingKit.Carry(g, "Egg1", new Vector2(-0.6f, 0.2f), stop: () => !CookingKit.Has<s6_Drag1>(g, "Egg1"));
+        g.Host.Release();
+        Assert.Equal(0f, CookingKit.Alpha(g, "Arrow2"));
+
+        Assert.True(g.RunUntil(() => CookingKit.Alpha(g, "egg1") == 1f, 1));
+        CookingKit.AssertNear(scene6.EggCrackSpot, g.Get("Egg1").Position);
+        Assert.Equal(0f, CookingKit.Alpha(g, "Egg1"));
+        Assert.Equal(1f, CookingKit.Alpha(g, "egg2"));
+        Assert.Equal(1, CookingKit.TimesStarted(g, "EggS"));
+
+        g.Host.RunSeconds(0.36);
+        Assert.Equal(new[] { 0f, 0f, 1f, 0f }, new[] { "egg1", "egg2", "egg3", "egg4" }.Select(e => CookingKit.Alpha(g, e)));
+        g.Host.RunSeconds(0.35);
+        Assert.Equal(new[] { 0f, 0f, 0f, 1f }, new[] { "egg1", "egg2", "egg3", "egg4" }.Select(e => CookingKit.Alpha(g, e)));
+        Assert.Equal(3, CookingKit.TimesStarted(g, "task3"));
+        CookingKit.WaitReady<s6_Drag1>(g, "Beater", 2);
+        CookingKit.AssertNear(scene6.BeaterRest, g.Get("Beater").Position);
+    }
+
+    [Fact]
+    public void The_beater_held_still_mixes_once_a_frame_and_the_168th_drag_step_finishes()
+    {
+        var g = BeaterReady();
+        g.Host.PressWorld(BeaterGrip(g));
+        Assert.True(g.Get("Dough").Require<SpriteAnimator>().IsPlaying);
+
+        // 167 held frames: the dough passes full but the beater is still in the bowl.
+        g.Host.RunFrames(167);
+        Assert.True(CookingKit.Has<s6_Drag1>(g, "Beater"));
+        Assert.InRange(CookingKit.Alpha(g, "Dough"), 1.0015f, 1.0025f);
+        Assert.Equal(1, CookingKit.TimesStarted(g, "machinesound"));
+        // The layers fade past 0; nothing clamps them.
+        Assert.InRange(CookingKit.Alpha(g, "MilkLayer"), 1 - 1.68f, 1 - 1.66f);
+        Assert.InRange(CookingKit.Alpha(g, "egg4"), 1 - 1.68f, 1 - 1.66f);
+
+        g.Host.Frame();
+        Assert.False(CookingKit.Has<s6_Drag1>(g, "Beater"));
+        Assert.False(g.Get("Dough").Require<SpriteAnimator>().IsPlaying);
+        Assert.False(g.Get("machinesound").Require<AudioSource>().IsPlaying);
+        Assert.Equal(0f, CookingKit.Alpha(g, "Arrow3"));
+        Assert.Equal(30, CookingKit.Order(g, "Beater"));
+    }
+
+    [Fact]
+    public void Letting_the_beater_go_halfway_keeps_the_mixing_and_the_motor()
+    {
+        var g = BeaterReady();
+        g.Host.PressWorld(BeaterGrip(g));
+        g.Host.RunFrames(100);
+        g.Host.Release();
+
+        CookingKit.AssertNear(scene6.BeaterRest, g.Get("Beater").Position);
+        Assert.Equal(1f, CookingKit.Alpha(g, "Arrow3"));
+        Assert.False(g.Get("Dough").Require<SpriteAnimator>().IsPlaying);
+        Assert.True(g.Get("machinesound").Require<AudioSource>().IsPlaying);
+        Assert.InRange(CookingKit.Alpha(g, "Dough"), 0.599f, 0.601f);
+
+        // The rest of the 168 steps, after a fresh press.
+        g.Host.PressWorld(BeaterGrip(g));
+        g.Host.RunFrames(67);
+        Assert.True(CookingKit.Has<s6_Drag1>(g, "Beater"));
+        g.Host.Frame();
+        Assert.False(CookingKit.Has<s6_Drag1>(g, "Beater"));
+        Assert.Equal(1, CookingKit.TimesStarted(g, "machinesound"));
+    }
+
+    [Theory]
+    [InlineData(-5f, 5f, -0.45f, 0.09f)]
+    [InlineData(5f, -5f, 1.16f, -0.54f)]
+    [InlineData(0.8f, -0.3f, 0.8f, -0.3f)]
+    public void The_beater_stays_inside_the_bowl(float toX, float toY, float expectX, float expectY)
+    {
+        var g = BeaterReady();
+        var grip = BeaterGrip(g);
+        var offset = grip - g.Pos("Beater");
+        g.Host.PressWorld(grip);
+        g.Host.MoveWorld(new Vector2(toX, toY) + offset);
+        CookingKit.AssertNear(new Vector2(expectX, expectY), g.Get("Beater").Position);
+    }
+
+    [Fact]
+    public void After_the_beater_leaves_Next_comes_half_a_second_after_the_success_and_leads_to_the_dough()
+    {
+        var g = BeaterReady();
+        g.Host.PressWorld(BeaterGrip(g));
+        Assert.True(g.RunUntil(() => !CookingKit.Has<s6_Drag1>(g, "Beater"), 4));
+        g.Host.Release();
+
+        Assert.True(g.RunUntil(() => CookingKit.TimesStarted(g, "task4") == 1, 2));
+        var success = g.World.Time;
+        CookingKit.AssertNear(scene6.ToolsExit, g.Get("Beater").Position);
+        Assert.True(g.Get("Particle4").Require<ParticleEmitter>().Simulation.IsAlive);
+        Assert.True(g.RunUntil(() => CookingKit.Alpha(g, "Next") == 1f, 1));
+        Assert.InRange(g.World.Time - success, 0.49, 0.52);
+        Assert.True(g.Get("Next").Require<ZorvButton>().Enabled);
+
+        CookingKit.TapNext(g);
+        Assert.Equal(11, GameManager.Instance.sceneNumber);
+    }
+
+    [Fact]
+    public void Autoplay_plays_the_step_from_its_start_to_the_loading_screen_without_errors() =>
+        CookingKit.PlaysThroughToLoading(10, 11);
+}
