@@ -236,6 +236,23 @@ public sealed class PlasteringTests
         Assert.False(ColliderOn(g, "C3"));
     }
 
+    [Fact]
+    public void After_a_later_section_the_trowel_leaves_from_where_it_touched_its_last_patch()
+    {
+        var g = Start();
+        g.AutoplayUntil(() => GameManager.Instance.Count2 == 5 && Loaded(g));
+        CarryBladeTo(g, "C5");
+        g.Host.Release();
+        var offset = g.Get("Kandi").LocalPosition;
+        Assert.NotEqual(Vector3.Zero, offset);
+
+        g.Host.RunSeconds(1.05);
+        Assert.Equal(CementScene.ToolsExit, g.Pos("Moving"), Close);
+        Assert.Equal(offset, g.Get("Kandi").LocalPosition);
+        Assert.True(g.RunUntil(() => g.Get("Planner").GetComponent<PlannerDrag>() != null, 1.1));
+        Assert.Equal(CementScene.Sections[1].FloatEntry, g.Pos("Planner"), Close);
+    }
+
     [Theory]
     [InlineData(12, false)]
     [InlineData(13, true)]
