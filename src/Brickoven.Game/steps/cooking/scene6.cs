@@ -40,7 +40,7 @@ public sealed class scene6 : StepController
 
     // ------------------------------------------------------------------ milk
 
-    public void MilkJugIn() => Chain.Move(Obj("MilkJug"), PourerRest, 0.75f).SetDelay(0.25f).SetOnComplete(MilkJugReady);
+    public void MilkJugIn() => Chain.Move(this.Obj("MilkJug"), PourerRest, 0.75f).SetDelay(0.25f).SetOnComplete(MilkJugReady);
 
     private void MilkJugReady()
     {
@@ -48,7 +48,7 @@ public sealed class scene6 : StepController
         this.AddTo<s6_Drag1>("MilkJug");
     }
 
-    public void MilkJugRotate() => Chain.Rotate(Obj("MilkJug"), PourAngle, 0.75f).SetDelay(0.25f).SetOnComplete(MilkPours);
+    public void MilkJugRotate() => Chain.Rotate(this.Obj("MilkJug"), PourAngle, 0.75f).SetDelay(0.25f).SetOnComplete(MilkPours);
 
     private void MilkPours()
     {
@@ -56,15 +56,15 @@ public sealed class scene6 : StepController
         this.PlayParticles("watr");
         this.Show("jugLayer2");
         this.Hide("JugLayer1");
-        Chain.Scale(Obj("MilkLayer"), Vector3.One, 1f).SetDelay(1.4f);
-        Chain.Rotate(Obj("MilkJug"), 0f, 0.75f).SetDelay(1.65f).SetOnComplete(MilkJugUpright);
+        Chain.Scale(this.Obj("MilkLayer"), Vector3.One, 1f).SetDelay(1.4f);
+        Chain.Rotate(this.Obj("MilkJug"), 0f, 0.75f).SetDelay(1.65f).SetOnComplete(MilkJugUpright);
     }
 
     private void MilkJugUpright()
     {
         this.Hide("jugLayer2");
         this.StopAudio("PouringS");
-        Chain.Move(Obj("MilkJug"), ToolsExit, 0.75f).SetDelay(0.25f).SetOnComplete(MilkJugGone);
+        Chain.Move(this.Obj("MilkJug"), ToolsExit, 0.75f).SetDelay(0.25f).SetOnComplete(MilkJugGone);
     }
 
     private void MilkJugGone()
@@ -75,7 +75,7 @@ public sealed class scene6 : StepController
 
     // ------------------------------------------------------------------ flour
 
-    public void FloorIn() => Chain.Move(Obj("Floor"), PourerRest, 0.75f).SetDelay(0.25f).SetOnComplete(FloorReady);
+    public void FloorIn() => Chain.Move(this.Obj("Floor"), PourerRest, 0.75f).SetDelay(0.25f).SetOnComplete(FloorReady);
 
     private void FloorReady()
     {
@@ -83,16 +83,16 @@ public sealed class scene6 : StepController
         this.AddTo<s6_Drag1>("Floor");
     }
 
-    public void FloorRotate() => Chain.Rotate(Obj("Floor"), PourAngle, 0.75f).SetDelay(0.25f).SetOnComplete(FlourPours);
+    public void FloorRotate() => Chain.Rotate(this.Obj("Floor"), PourAngle, 0.75f).SetDelay(0.25f).SetOnComplete(FlourPours);
 
     private void FlourPours()
     {
         this.PlayParticles("watr2");
-        Chain.Scale(Obj("FloorLayer"), Vector3.One, 1f).SetDelay(1.4f);
-        Chain.Rotate(Obj("Floor"), 0f, 0.75f).SetDelay(1.65f).SetOnComplete(FloorUpright);
+        Chain.Scale(this.Obj("FloorLayer"), Vector3.One, 1f).SetDelay(1.4f);
+        Chain.Rotate(this.Obj("Floor"), 0f, 0.75f).SetDelay(1.65f).SetOnComplete(FloorUpright);
     }
 
-    private void FloorUpright() => Chain.Move(Obj("Floor"), ToolsExit, 0.75f).SetDelay(0.25f).SetOnComplete(FloorGone);
+    private void FloorUpright() => Chain.Move(this.Obj("Floor"), ToolsExit, 0.75f).SetDelay(0.25f).SetOnComplete(FloorGone);
 
     private void FloorGone()
     {
@@ -102,17 +102,17 @@ public sealed class scene6 : StepController
 
     // ------------------------------------------------------------------ egg
 
-    public void EggTrayIn() => Chain.Move(Obj("EggTray"), EggTrayRest, 0.75f).SetDelay(0.25f).SetOnComplete(EggReady);
+    public void EggTrayIn() => Chain.Move(this.Obj("EggTray"), EggTrayRest, 0.75f).SetDelay(0.25f).SetOnComplete(EggReady);
 
     private void EggReady()
     {
-        var egg = Obj("Egg1");
+        var egg = this.Obj("Egg1");
         egg.SetParent(null, keepWorld: true);
         this.Show("Arrow2");
         egg.AddComponent<s6_Drag1>();
     }
 
-    public void EggAnimationPlay() => Chain.Move(Obj("Egg1"), EggCrackSpot, 0.25f).SetOnComplete(EggCracks);
+    public void EggAnimationPlay() => Chain.Move(this.Obj("Egg1"), EggCrackSpot, 0.25f).SetOnComplete(EggCracks);
 
     private void EggCracks()
     {
@@ -141,7 +141,7 @@ public sealed class scene6 : StepController
 
     // ------------------------------------------------------------------ beater
 
-    public void BeaterIn() => Chain.Move(Obj("Beater"), BeaterRest, 0.75f).SetDelay(0.25f).SetOnComplete(BeaterReady);
+    public void BeaterIn() => Chain.Move(this.Obj("Beater"), BeaterRest, 0.75f).SetDelay(0.25f).SetOnComplete(BeaterReady);
 
     private void BeaterReady()
     {
@@ -152,7 +152,7 @@ public sealed class scene6 : StepController
     public void BeaterOut()
     {
         if (this.IsAudioPlaying("machinesound")) this.StopAudio("machinesound");
-        Chain.Move(Obj("Beater"), ToolsExit, 0.75f).SetDelay(0.25f).SetOnComplete(BeaterGone);
+        Chain.Move(this.Obj("Beater"), ToolsExit, 0.75f).SetDelay(0.25f).SetOnComplete(BeaterGone);
     }
 
     private void BeaterGone()
@@ -166,8 +166,6 @@ public sealed class scene6 : StepController
         Log(" Next Button Comes in the Scene 6 ... Mixing Ingredients ");
         BringInNext();
     }
-
-    private GameObject Obj(string name) => FindRequired(name);
 }
 
 /// <summary>

@@ -50,7 +50,7 @@ public sealed class scene7 : StepController
 
     // ------------------------------------------------------------------ bowl
 
-    public void BowlIn() => Chain.Move(Obj("Bowl"), BowlRest, 0.75f).SetDelay(0.5f).SetOnComplete(BowlReady);
+    public void BowlIn() => Chain.Move(this.Obj("Bowl"), BowlRest, 0.75f).SetDelay(0.5f).SetOnComplete(BowlReady);
 
     private void BowlReady()
     {
@@ -58,11 +58,11 @@ public sealed class scene7 : StepController
         this.AddTo<s7_Drag1>("Bowl");
     }
 
-    public void BowlRotate() => Chain.Rotate(Obj("Bowl"), TipAngle, 0.75f).SetDelay(0.25f).SetOnComplete(DoughDrops);
+    public void BowlRotate() => Chain.Rotate(this.Obj("Bowl"), TipAngle, 0.75f).SetDelay(0.25f).SetOnComplete(DoughDrops);
 
     private void DoughDrops()
     {
-        var dough = Obj("DoughLayer");
+        var dough = this.Obj("DoughLayer");
         dough.SetParent(null, keepWorld: true);
         Chain.Move(dough, DoughOnTable, 0.75f).SetDelay(0.25f).SetOnComplete(DoughLanded);
     }
@@ -71,10 +71,10 @@ public sealed class scene7 : StepController
     {
         this.Hide("DoughLayer");
         this.Show("DoughLayer1");
-        Chain.Rotate(Obj("Bowl"), 0f, 0.75f).SetDelay(0.25f).SetOnComplete(BowlUpright);
+        Chain.Rotate(this.Obj("Bowl"), 0f, 0.75f).SetDelay(0.25f).SetOnComplete(BowlUpright);
     }
 
-    private void BowlUpright() => Chain.Move(Obj("Bowl"), BowlExit, 0.75f).SetDelay(0.5f).SetOnComplete(BowlGone);
+    private void BowlUpright() => Chain.Move(this.Obj("Bowl"), BowlExit, 0.75f).SetDelay(0.5f).SetOnComplete(BowlGone);
 
     private void BowlGone()
     {
@@ -84,7 +84,7 @@ public sealed class scene7 : StepController
 
     // ------------------------------------------------------------------ rolling pin
 
-    public void BelnaIn() => Chain.Move(Obj("Belna"), BelnaRest, 0.75f).SetDelay(0.5f).SetOnComplete(BelnaReady);
+    public void BelnaIn() => Chain.Move(this.Obj("Belna"), BelnaRest, 0.75f).SetDelay(0.5f).SetOnComplete(BelnaReady);
 
     private void BelnaReady()
     {
@@ -97,7 +97,7 @@ public sealed class scene7 : StepController
     {
         dc = false;
         GameManager.Instance.DoughCounter = 0;
-        var pin = Obj("Belna");
+        var pin = this.Obj("Belna");
         pin.RemoveComponent<s7_Drag1>();
         pin.RemoveComponent<BoxCollider>();
         this.Hide("Arrow2");
@@ -107,7 +107,7 @@ public sealed class scene7 : StepController
         Invoke(BelnaOut, 0.01f);
     }
 
-    public void BelnaOut() => Chain.Move(Obj("Belna"), BelnaExit, 0.75f).SetDelay(0.5f).SetOnComplete(BelnaGone);
+    public void BelnaOut() => Chain.Move(this.Obj("Belna"), BelnaExit, 0.75f).SetDelay(0.5f).SetOnComplete(BelnaGone);
 
     private void BelnaGone()
     {
@@ -120,8 +120,6 @@ public sealed class scene7 : StepController
         Log(" Next Button COmes in the Scene 7 ... Dough Making Belna k sath ");
         BringInNext();
     }
-
-    private GameObject Obj(string name) => FindRequired(name);
 }
 
 /// <summary>

@@ -73,9 +73,9 @@ public sealed class scene8 : StepController
     // ------------------------------------------------------------------ sauce
 
     public void KetchupBowlIn() =>
-        Chain.Move(Obj("KetchupBowl"), KetchupBowlRest, 0.75f).SetDelay(0.25f).SetOnComplete(StickIn);
+        Chain.Move(this.Obj("KetchupBowl"), KetchupBowlRest, 0.75f).SetDelay(0.25f).SetOnComplete(StickIn);
 
-    private void StickIn() => Chain.Move(Obj("Stick"), StickRest, 0.75f).SetDelay(0.25f).SetOnComplete(StickReadyToDip);
+    private void StickIn() => Chain.Move(this.Obj("Stick"), StickRest, 0.75f).SetDelay(0.25f).SetOnComplete(StickReadyToDip);
 
     private void StickReadyToDip()
     {
@@ -84,7 +84,7 @@ public sealed class scene8 : StepController
         GameManager.Instance.stick1 = true;
     }
 
-    public void StickBack() => Chain.Move(Obj("Stick"), StickRest, 0.75f).SetDelay(0.25f).SetOnComplete(StickReadyToSpread);
+    public void StickBack() => Chain.Move(this.Obj("Stick"), StickRest, 0.75f).SetDelay(0.25f).SetOnComplete(StickReadyToSpread);
 
     private void StickReadyToSpread()
     {
@@ -93,17 +93,17 @@ public sealed class scene8 : StepController
         GameManager.Instance.stick2 = true;
     }
 
-    public void StickMove() => Chain.Move(Obj("Stick"), StickSpreads, 0.75f).SetDelay(0.25f).SetOnComplete(SauceSpread);
+    public void StickMove() => Chain.Move(this.Obj("Stick"), StickSpreads, 0.75f).SetDelay(0.25f).SetOnComplete(SauceSpread);
 
     private void SauceSpread()
     {
         this.Show("DoughLayer");
         this.Hide("StickLayer");
-        Chain.Move(Obj("Stick"), StickExit, 0.75f).SetDelay(0.25f).SetOnComplete(StickGone);
+        Chain.Move(this.Obj("Stick"), StickExit, 0.75f).SetDelay(0.25f).SetOnComplete(StickGone);
     }
 
     private void StickGone() =>
-        Chain.Move(Obj("KetchupBowl"), KetchupBowlExit, 0.75f).SetDelay(0.25f).SetOnComplete(SauceDone);
+        Chain.Move(this.Obj("KetchupBowl"), KetchupBowlExit, 0.75f).SetDelay(0.25f).SetOnComplete(SauceDone);
 
     private void SauceDone()
     {
@@ -113,7 +113,7 @@ public sealed class scene8 : StepController
 
     // ------------------------------------------------------------------ vegetables
 
-    public void VegeBowlIn() => Chain.Move(Obj("VegeBowl"), VegeBowlRest, 0.75f).SetDelay(0.25f).SetOnComplete(VegeBowlReady);
+    public void VegeBowlIn() => Chain.Move(this.Obj("VegeBowl"), VegeBowlRest, 0.75f).SetDelay(0.25f).SetOnComplete(VegeBowlReady);
 
     private void VegeBowlReady()
     {
@@ -121,17 +121,17 @@ public sealed class scene8 : StepController
         this.AddTo<s8_Drag1>("VegeBowl");
     }
 
-    public void VegeBowlRotate() => Chain.Rotate(Obj("VegeBowl"), TipAngle, 0.75f).SetDelay(0.25f).SetOnComplete(VegetablesFly);
+    public void VegeBowlRotate() => Chain.Rotate(this.Obj("VegeBowl"), TipAngle, 0.75f).SetDelay(0.25f).SetOnComplete(VegetablesFly);
 
     private void VegetablesFly()
     {
         for (var n = 1; n <= VegetablePieces; n++)
         {
-            var piece = Obj(Piece(n));
+            var piece = this.Obj(Piece(n));
             piece.SetParent(null, keepWorld: true);
             Chain.Move(piece, RandomSpot(VegetableLanding), 0.5f).SetDelay(0.05f).SetOnComplete(VegetablesLanded);
         }
-        Chain.Rotate(Obj("VegeBowl"), 0f, 0.75f).SetDelay(0.25f).SetOnComplete(VegeBowlUpright);
+        Chain.Rotate(this.Obj("VegeBowl"), 0f, 0.75f).SetDelay(0.25f).SetOnComplete(VegeBowlUpright);
     }
 
     // Runs for each of the ten landings; they end together, so the toppings replace the pieces at once.
@@ -141,7 +141,7 @@ public sealed class scene8 : StepController
         for (var n = 1; n <= VegetablePieces; n++) this.Hide(Piece(n));
     }
 
-    private void VegeBowlUpright() => Chain.Move(Obj("VegeBowl"), VegeBowlExit, 0.75f).SetDelay(0.05f).SetOnComplete(VegeBowlGone);
+    private void VegeBowlUpright() => Chain.Move(this.Obj("VegeBowl"), VegeBowlExit, 0.75f).SetDelay(0.05f).SetOnComplete(VegeBowlGone);
 
     private void VegeBowlGone()
     {
@@ -151,14 +151,14 @@ public sealed class scene8 : StepController
 
     // ------------------------------------------------------------------ cheese
 
-    public void CheesStandIn() => Chain.Move(Obj("CheesStand"), CheesStandRest, 0.75f).SetDelay(0.25f).SetOnComplete(CheesIn);
+    public void CheesStandIn() => Chain.Move(this.Obj("CheesStand"), CheesStandRest, 0.75f).SetDelay(0.25f).SetOnComplete(CheesIn);
 
-    private void CheesIn() => Chain.Move(Obj("Chees"), CheesRest, 0.75f).SetDelay(0.25f).SetOnComplete(CheesReady);
+    private void CheesIn() => Chain.Move(this.Obj("Chees"), CheesRest, 0.75f).SetDelay(0.25f).SetOnComplete(CheesReady);
 
     private void CheesReady()
     {
         this.Show("Arrow3");
-        Obj("Arrow3").Require<Animator>().Enabled = true;
+        this.Obj("Arrow3").Require<Animator>().Enabled = true;
         this.AddTo<s8_Drag1>("Chees");
         this.SetColliderEnabled("Chees", true);
     }
@@ -167,15 +167,15 @@ public sealed class scene8 : StepController
     {
         chees = false;
         GameManager.Instance.CheesCount = 0;
-        var cheese = Obj("Chees");
+        var cheese = this.Obj("Chees");
         cheese.RemoveComponent<s8_Drag1>();
         cheese.RemoveComponent<BoxCollider>();
         Invoke(CheesStandOut, 0.01f);
     }
 
-    public void CheesStandOut() => Chain.Move(Obj("Chees"), CheesExit, 0.75f).SetDelay(0.25f).SetOnComplete(CheesGone);
+    public void CheesStandOut() => Chain.Move(this.Obj("Chees"), CheesExit, 0.75f).SetDelay(0.25f).SetOnComplete(CheesGone);
 
-    private void CheesGone() => Chain.Move(Obj("CheesStand"), CheesStandExit, 0.75f).SetDelay(0.25f).SetOnComplete(CheesStandGone);
+    private void CheesGone() => Chain.Move(this.Obj("CheesStand"), CheesStandExit, 0.75f).SetDelay(0.25f).SetOnComplete(CheesStandGone);
 
     private void CheesStandGone()
     {
@@ -198,8 +198,6 @@ public sealed class scene8 : StepController
     }
 
     private Vector3 RandomSpot(WorldBox box) => RandomSpot(this, box);
-
-    private GameObject Obj(string name) => FindRequired(name);
 }
 
 /// <summary>
