@@ -100,13 +100,12 @@ public sealed class AutoPlayer
 
     private void StepOverlay()
     {
-        if (!_overlayWasUp)
-        {
-            // A finger that was not holding anything of the game is lifted, so that it presses
-            // nothing on the overlay by accident; a hold on the game (a pedal) stays.
-            if (World.PressedObject == null) World.Input.PointerDown = false;
-            if (_overlay != null) _overlayStack.Push(_overlay.Play(_context).GetEnumerator());
-        }
+        // A finger that was not holding anything of the game is lifted, so that it presses
+        // nothing on the overlay by accident; a hold on the game (a pedal) stays.
+        if (!_overlayWasUp && World.PressedObject == null) World.Input.PointerDown = false;
+        // Started when the overlay comes up, and again should it end (or a scene change drop it)
+        // while something is still over the game.
+        if (_overlayStack.Count == 0 && _overlay != null) _overlayStack.Push(_overlay.Play(_context).GetEnumerator());
         Run(_overlayStack);
     }
 
