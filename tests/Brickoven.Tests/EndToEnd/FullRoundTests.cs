@@ -129,10 +129,10 @@ public sealed class FullRoundTests(ITestOutputHelper output) : ShellTest
         Assert.Equal(seen.CounterWall, seen.ServingWall);
         Assert.Equal(seen.PickedRoller, seen.AtServing!.Roller);
 
-        // The round raised the counters, and serving put every one of them back.
+        // The round left the counters raised (the dough and the cheese clear their own when done), and
+        // serving put every one of them back.
         Assert.True(seen.AtServing.Demo > 0 && seen.AtServing.Bricks > 0 && seen.AtServing.itemCount > 0 && seen.AtServing.kitchenItem > 0
-                    && seen.AtServing.Cash1Count > 0 && seen.AtServing.Cash2Count > 0 && seen.AtServing.DoughCounter > 0
-                    && seen.AtServing.CheesCount > 0 && seen.AtServing.Count > 0 && seen.AtServing.Count2 > 0,
+                    && seen.AtServing.Cash1Count > 0 && seen.AtServing.Cash2Count > 0 && seen.AtServing.Count > 0 && seen.AtServing.Count2 > 0,
             $"counters on reaching serving: {seen.AtServing}");
         Assert.Equal(Counters.Clean, seen.AfterServing);
 
