@@ -1,4 +1,3 @@
-using Brickoven.Autoplay;
 using Brickoven.Desktop.Hosting;
 using Brickoven.Desktop.Options;
 using Brickoven.Desktop.Window;
@@ -62,7 +61,7 @@ public static class Program
         var recorder = new RunRecorder { Mode = "headless" };
         var world = setup.CreateWorld(new SilentAudio());
         var monitor = new RunMonitor(world, recorder, setup.Options.Loops ?? 1, setup.Options.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
-        var player = new AutoPlayer(world);
+        var player = RunPlayers.Create(world, setup.Options)!;
         var failure = new HeadlessRun(world, player, monitor, recorder, () => setup.Device.IsQuitRequested || setup.StopRequested()).Run();
         return Finish(setup, recorder, world, failure);
     }

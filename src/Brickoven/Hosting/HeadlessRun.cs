@@ -16,12 +16,17 @@ public sealed class HeadlessRun
     public const double StuckAfterSeconds = 20 * 60;
 
     private readonly World _world;
-    private readonly AutoPlayer _player;
+    private readonly IRunPlayer _player;
     private readonly RunMonitor _monitor;
     private readonly RunRecorder _recorder;
     private readonly Func<bool> _quitRequested;
 
     public HeadlessRun(World world, AutoPlayer player, RunMonitor monitor, RunRecorder recorder, Func<bool> quitRequested)
+        : this(world, new AutoplayRunPlayer(player), monitor, recorder, quitRequested)
+    {
+    }
+
+    public HeadlessRun(World world, IRunPlayer player, RunMonitor monitor, RunRecorder recorder, Func<bool> quitRequested)
     {
         _world = world;
         _player = player;

@@ -21,7 +21,7 @@ public sealed record HostOptions
 
     public string? ReportFile { get; init; }
 
-    /// <summary>Random input events per second for the random player (stored; the player comes later).</summary>
+    /// <summary>Random input events the random player sends in each scene before the built-in player takes over.</summary>
     public int? Monkey { get; init; }
 
     public bool CheckScenes { get; init; }

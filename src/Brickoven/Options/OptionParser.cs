@@ -33,7 +33,7 @@ public static class OptionParser
           --screenshot-at T,..  also save screenshots at these game times (seconds)
           --report FILE         write a JSON report: scene times, frame times, memory, errors
           --max-seconds S       stop after S seconds of game time
-          --monkey N            random input events per second
+          --monkey N            N random presses, drags and key presses in each scene, then the built-in player
           --check-scenes        check every scene file and exit (non-zero when anything is wrong)
           --help                this text
 
@@ -116,6 +116,8 @@ public static class OptionParser
             if (error != null) return new ParseResult(null, error);
         }
 
+        // The random player hands each scene over to the built-in player.
+        if (o.Monkey != null) o = o with { Autoplay = true };
         if (o.Headless && !o.Autoplay) return new ParseResult(null, "--headless needs --autoplay (nobody could play without a window)");
         return new ParseResult(o, null);
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Brickoven.Autoplay;
 using Brickoven.Desktop.Audio;
 using Brickoven.Desktop.Drawing;
 using Brickoven.Desktop.Hosting;
@@ -31,7 +30,7 @@ public sealed class BrickovenWindow : XnaGame
     private readonly Stopwatch _frameClock = new();
     private readonly Stopwatch _realClock = new();
     private World? _world;
-    private AutoPlayer? _player;
+    private IRunPlayer? _player;
     private RunMonitor? _monitor;
     private IAudioOutput? _audio;
     private ArtCache? _art;
@@ -106,7 +105,7 @@ public sealed class BrickovenWindow : XnaGame
         _monitor = new RunMonitor(_world, _recorder, o.Loops, o.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
         _monitor.SceneEntered += (_, _) => OnSceneEntered();
         if (_world.CurrentSceneIndex >= 0) OnSceneEntered();
-        if (o.Autoplay) _player = new AutoPlayer(_world);
+        _player = RunPlayers.Create(_world, o);
 
         _setup.Catalog.OnPrefetch = names => _renderer?.PrefetchNatural(names, files.ArtSize, _world, _box);
         _setup.Device.QuitRequested += Exit;
