@@ -335,6 +335,17 @@ public sealed class OvenTests
         Assert.Empty(g.Errors);
     }
 
+    [Fact]
+    public void Autoplay_comes_in_from_the_loading_screen_after_the_toppings_and_plays_on_to_the_serving()
+    {
+        var g = new GameRunner(SceneTable.LoadingScreen, beforeStart: () => GameManager.Instance.sceneNumber = 13);
+        var entered = new List<int>();
+        g.World.SceneLoaded += (index, _) => entered.Add(index);
+        g.AutoplayUntil(() => g.World.CurrentSceneIndex == SceneTable.Serving, 80);
+        Assert.Equal(new[] { 13, SceneTable.LoadingScreen, SceneTable.Serving }, entered);
+        Assert.Empty(g.Errors);
+    }
+
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;

@@ -244,9 +244,13 @@ public sealed class ServingTests
     }
 
     [Fact]
-    public void Autoplay_serves_the_pizza_and_goes_home_to_the_main_menu()
+    public void Autoplay_comes_in_from_the_loading_screen_serves_the_pizza_and_goes_home_to_the_main_menu()
     {
-        var g = Start(() => GameManager.Instance.Roller = 1);
+        var g = new GameRunner(SceneTable.LoadingScreen, beforeStart: () =>
+        {
+            GameManager.Instance.sceneNumber = SceneTable.Serving;
+            GameManager.Instance.Roller = 1;
+        });
         g.AutoplayUntil(() => g.World.CurrentSceneIndex == SceneTable.MainMenu, 30);
         Assert.Equal(0, GameManager.Instance.Piza);
         Assert.Equal(0, GameManager.Instance.Roller);
