@@ -26,7 +26,7 @@ public sealed class Demolish : StepController
     public const float RestX = -2.18f, RestY = -1.27f;
 
     public const float EntranceTime = 1f;
-    public const float CountdownFrom = 5;
+    public const int CountdownFrom = 5;
     public const float CountdownStep = 0.6f;
     public const float PanToCraneDelay = 3f;
 
@@ -55,7 +55,7 @@ public sealed class Demolish : StepController
 
     protected override void Start()
     {
-        s = (int)CountdownFrom;
+        s = CountdownFrom;
         ShowSeconds();
         Invoke(St1Come, 0.01f);
     }
