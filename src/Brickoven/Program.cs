@@ -58,7 +58,7 @@ public static class Program
 
     private static int RunHeadless(GameSetup setup)
     {
-        var recorder = new RunRecorder { Mode = "headless" };
+        var recorder = new RunRecorder { Mode = "headless", FullCollectionAtMenu = true };
         var world = setup.CreateWorld(new SilentAudio());
         var monitor = new RunMonitor(world, recorder, setup.Options.Loops ?? 1, setup.Options.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
         var player = RunPlayers.Create(world, setup.Options)!;

@@ -48,6 +48,7 @@ public sealed class RunMonitor
             _sawServing = false;
             RoundsDone++;
         }
+        if (index == _mainMenuScene) _recorder.MainMenuEntered(_world, RoundsDone);
         SceneEntered?.Invoke(index, name);
     }
 

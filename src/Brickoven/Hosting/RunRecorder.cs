@@ -9,6 +9,13 @@ namespace Brickoven.Desktop.Hosting;
 public sealed record SceneEntry(int Index, string Name, double GameTime, double WallTime);
 
 /// <summary>
+/// What the world holds as the main menu opens. From one round to the next these stay the same, or
+/// something leaks: objects, behaviours, tweens, delayed steps, timed sequences, managed memory.
+/// </summary>
+public sealed record MenuSnapshot(int RoundsDone, double GameTime, int LiveObjects, int Behaviours, int Tweens, int DelayedSteps,
+    int Sequences, long ManagedBytes, bool AfterFullCollection);
+
+/// <summary>
 /// What happened in a run: scenes entered, frame times, memory and collections, errors. The window and the
 /// headless loop feed it; it prints the scene lines and writes the JSON report.
 /// </summary>
@@ -19,11 +26,13 @@ public sealed class RunRecorder
     private readonly FrameTimes _frames = new();
     private readonly FrameTimes _intervals = new();
     private readonly FrameTimes _presents = new();
-    private readonly List<int> _allocations = new(60 * 600);
+    private readonly Histogram _allocations = new(bucketCount: 1 << 16);
     private long _lastShownTicks;
     private readonly List<LongFrame> _longFrames = new();
     private readonly TextWriter _out;
     private readonly int[] _collectionsAtStart;
+    private readonly int[] _forcedCollections = new int[3];
+    private readonly List<MenuSnapshot> _menuSnapshots = new();
     private long _allocatedInFrames;
     private double _lastGameTime;
 
@@ -47,6 +56,30 @@ public sealed class RunRecorder
     public string Mode { get; set; } = "window";
     public string? ArtCacheSummary { get; set; }
 
+    /// <summary>
+    /// Whether the managed memory at each main-menu entry is read after a full collection (exact, but a
+    /// pause of a few milliseconds: the headless runs take it, the window does not).
+    /// </summary>
+    public bool FullCollectionAtMenu { get; set; }
+
+    public IReadOnlyList<MenuSnapshot> MenuSnapshots => _menuSnapshots;
+
+    /// <summary>Counts what the world holds as the main menu opens (see <see cref="MenuSnapshot"/>).</summary>
+    public void MainMenuEntered(World world, int roundsDone)
+    {
+        long bytes;
+        if (FullCollectionAtMenu)
+        {
+            var before = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+            bytes = GC.GetTotalMemory(forceFullCollection: true);
+            // These collections are the report's own, not the game's: they are left out of its counts.
+            for (var g = 0; g < 3; g++) _forcedCollections[g] += GC.CollectionCount(g) - before[g];
+        }
+        else bytes = GC.GetTotalMemory(forceFullCollection: false);
+        _menuSnapshots.Add(new MenuSnapshot(roundsDone, world.Time, world.LiveObjectCount, world.BehaviourCount, world.Tweens.Count,
+            world.Scheduler.DelayedCount, world.Scheduler.SequenceCount, bytes, FullCollectionAtMenu));
+    }
+
     public void SceneEntered(int index, string name, double gameTime)
     {
         var entry = new SceneEntry(index, name, gameTime, _wall.Elapsed.TotalSeconds);
@@ -59,7 +92,7 @@ public sealed class RunRecorder
     {
         _frames.Add(milliseconds);
         _allocatedInFrames += allocatedBytes;
-        _allocations.Add((int)Math.Min(int.MaxValue, allocatedBytes));
+        _allocations.Add(allocatedBytes);
         _lastGameTime = gameTime;
     }
 
@@ -121,8 +154,6 @@ public sealed class RunRecorder
         var f = _frames.Summarize();
         var iv = _intervals.Summarize();
         var pr = _presents.Summarize();
-        var allocations = _allocations.ToArray();
-        Array.Sort(allocations);
         using var process = Process.GetCurrentProcess();
         process.Refresh();
         return new RunReport
@@ -139,11 +170,13 @@ public sealed class RunRecorder
             LongFrames = _longFrames,
             PresentMilliseconds = _presents.Count == 0 ? null : new FramePercentiles(pr.Frames, pr.P50, pr.P95, pr.P99, pr.Max, pr.Mean),
             AllocatedBytesPerFrame = f.Frames == 0 ? 0 : _allocatedInFrames / (double)f.Frames,
-            AllocatedBytesPerFrameMedian = allocations.Length == 0 ? 0 : allocations[allocations.Length / 2],
+            AllocatedBytesPerFrameMedian = (int)Math.Min(int.MaxValue, _allocations.Percentile(50)),
             Collections = new GcCounts(
-                GC.CollectionCount(0) - _collectionsAtStart[0],
-                GC.CollectionCount(1) - _collectionsAtStart[1],
-                GC.CollectionCount(2) - _collectionsAtStart[2]),
+                GC.CollectionCount(0) - _collectionsAtStart[0] - _forcedCollections[0],
+                GC.CollectionCount(1) - _collectionsAtStart[1] - _forcedCollections[1],
+                GC.CollectionCount(2) - _collectionsAtStart[2] - _forcedCollections[2]),
+            ForcedCollections = new GcCounts(_forcedCollections[0], _forcedCollections[1], _forcedCollections[2]),
+            MainMenu = _menuSnapshots,
             PeakWorkingSetBytes = process.PeakWorkingSet64,
             SoundsStarted = world.SoundsStarted.Count,
             ArtCache = ArtCacheSummary,
@@ -191,7 +224,14 @@ public sealed record RunReport
     /// <summary>Bytes the main thread allocated per frame: the mean (start-up included) and the median (a steady frame).</summary>
     public double AllocatedBytesPerFrame { get; init; }
     public int AllocatedBytesPerFrameMedian { get; init; }
+    /// <summary>Garbage collections during the run, without the report's own full collections.</summary>
     public GcCounts Collections { get; init; } = new(0, 0, 0);
+
+    /// <summary>The full collections the report made itself to read the memory at main-menu entries.</summary>
+    public GcCounts ForcedCollections { get; init; } = new(0, 0, 0);
+
+    /// <summary>What the world held at each main-menu entry: equal from round to round in a run without leaks.</summary>
+    public IReadOnlyList<MenuSnapshot> MainMenu { get; init; } = Array.Empty<MenuSnapshot>();
     public long PeakWorkingSetBytes { get; init; }
     public int SoundsStarted { get; init; }
     public string? ArtCache { get; init; }
