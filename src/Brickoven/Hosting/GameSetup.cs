@@ -1,3 +1,4 @@
+using Brickoven.Desktop.Ads;
 using Brickoven.Desktop.Audio;
 using Brickoven.Desktop.Options;
 using Brickoven.Desktop.Platform;
@@ -7,6 +8,7 @@ using Brickoven.Engine.Audio;
 using Brickoven.Engine.Platform;
 using Brickoven.Engine.Scenes;
 using Brickoven.Game;
+using Brickoven.Game.Ads.TestNetwork;
 using Brickoven.Game.Shell;
 
 namespace Brickoven.Desktop.Hosting;
@@ -19,8 +21,9 @@ namespace Brickoven.Desktop.Hosting;
 public sealed class GameSetup
 {
     private GameSetup(HostOptions options, ConsoleLogSink log, HostSettings settings, DesktopDevice device,
-        PrefetchingCatalog catalog, SoundLibrary? sounds, string assetsDirectory)
+        PrefetchingCatalog catalog, SoundLibrary? sounds, string assetsDirectory, TestAdPlatform? testAds)
     {
+        TestAds = testAds;
         Options = options;
         Log = log;
         Settings = settings;
@@ -37,6 +40,9 @@ public sealed class GameSetup
     public PrefetchingCatalog Catalog { get; }
     public SoundLibrary? Sounds { get; }
     public string AssetsDirectory { get; }
+
+    /// <summary>The local test ad network, or null when ads are off in this run.</summary>
+    public TestAdPlatform? TestAds { get; }
 
     /// <summary>True once the process was asked to stop from outside (Ctrl+C, SIGTERM).</summary>
     public Func<bool> StopRequested { get; set; } = () => false;
@@ -81,7 +87,8 @@ public sealed class GameSetup
             }
         }
         var files = new FileAssetCatalog(assets, Duration);
-        return new GameSetup(options, log, settings, device, new PrefetchingCatalog(files), sounds, assets);
+        var testAds = TestAdSetup.Create(settings, options, config, Warn);
+        return new GameSetup(options, log, settings, device, new PrefetchingCatalog(files), sounds, assets, testAds);
     }
 
     /// <summary>The audio output for the window: silent when muted.</summary>
@@ -114,6 +121,7 @@ public sealed class GameSetup
     public World CreateWorld(IAudioOutput audio)
     {
         var platform = new PlatformServices { Device = Device, Audio = audio, Assets = Catalog, LogSink = Log };
+        TestAdSetup.Install(TestAds);
         if (Options.SceneFile is { } sceneFile)
         {
             var loader = new SceneLoader(Catalog.Files, new BehaviourTypes(typeof(BrickovenGame).Assembly, typeof(GameSetup).Assembly));

@@ -13,6 +13,9 @@ public sealed record HostOptions
     public int Seed { get; init; } = 1;
     public bool Mute { get; init; }
     public bool NoAds { get; init; }
+
+    /// <summary>How the test ad network behaves, as key=value pairs over the settings file's; null for those.</summary>
+    public string? TestAds { get; init; }
     public bool FullScreen { get; init; }
     public string? ScreenshotsDirectory { get; init; }
 

@@ -27,6 +27,7 @@ public static class OptionParser
           --seed N              seed of the game's random numbers (default 1)
           --mute                no sound
           --no-ads              no test ads
+          --test-ads K=V,..     how the test ads behave, e.g. interstitial.fill=0.5,appOpen.load=9,init.failures=2
           --fullscreen          start in full screen (F11 toggles it)
           --size WxH            window size in pixels (default 1280x720)
           --screenshots DIR     save screenshots: 1.5 s after each scene starts and every 5 s
@@ -95,6 +96,11 @@ public static class OptionParser
                 case "--screenshot-at":
                     o = o with { ScreenshotTimes = Times(name, Value(), ref error) };
                     break;
+                case "--test-ads":
+                    var testAds = Text(name, Value(), ref error);
+                    if (error == null && testAds != null) error = Ads.TestAdSetup.Check(testAds) is { } fault ? $"--test-ads: {fault}" : null;
+                    o = o with { TestAds = testAds };
+                    break;
                 case "--report":
                     o = o with { ReportFile = Text(name, Value(), ref error) };
                     break;
@@ -123,7 +129,7 @@ public static class OptionParser
     }
 
     private static bool TakesValue(string name) => name is "--loops" or "--start-scene" or "--seed" or "--monkey" or "--max-seconds"
-        or "--screenshots" or "--screenshot-at" or "--report" or "--scene-file" or "--assets" or "--size";
+        or "--screenshots" or "--screenshot-at" or "--report" or "--scene-file" or "--assets" or "--size" or "--test-ads";
 
     private static int Int(string name, string text, int min, ref string? error)
     {

@@ -18,6 +18,9 @@ public sealed record HostSettings
     public bool Mute { get; init; }
     public bool FullScreen { get; init; }
     public bool AdsEnabled { get; init; } = true;
+
+    /// <summary>How the test ad network behaves, as key=value pairs (see <see cref="Ads.TestAdSetup"/>); "" for its defaults.</summary>
+    public string TestAds { get; init; } = "";
     public ReachabilityOverride Reachability { get; init; } = ReachabilityOverride.Auto;
 
     /// <summary>
@@ -88,6 +91,10 @@ public sealed record HostSettings
                     case "adsEnabled":
                         if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { AdsEnabled = v.GetBoolean() };
                         else faults.Add("adsEnabled must be true or false");
+                        break;
+                    case "testAds":
+                        if (Ads.TestAdSetup.TryReadSettings(v, out var testAds, out var testAdsFault)) s = s with { TestAds = testAds };
+                        else faults.Add(testAdsFault);
                         break;
                     case "reachability":
                         if (v.ValueKind == JsonValueKind.String && TryParseReachability(v.GetString(), out var r)) s = s with { Reachability = r };

@@ -35,6 +35,7 @@ public sealed class BrickovenWindow : XnaGame
     private IAudioOutput? _audio;
     private ArtCache? _art;
     private WorldRenderer? _renderer;
+    private Ads.TestAdRenderer? _ads;
     private ScenePrefetcher? _prefetcher;
     private ScreenshotSchedule? _shots;
     private ScreenshotWriter? _writer;
@@ -91,6 +92,7 @@ public sealed class BrickovenWindow : XnaGame
         var files = _setup.Catalog.Files;
         _art = new ArtCache(GraphicsDevice, name => files.HasArt(name) ? files.ArtPath(name) : null, Warn);
         _renderer = new WorldRenderer(GraphicsDevice, _art);
+        if (_setup.TestAds is { } testAds) _ads = new Ads.TestAdRenderer(GraphicsDevice, testAds);
         UpdateBox();
 
         var o = _setup.Options;
@@ -196,6 +198,7 @@ public sealed class BrickovenWindow : XnaGame
         var world = _world;
         if (world == null || _renderer == null) return;
         _renderer.Draw(world, _box);
+        _ads?.Draw(_box);
         if (_shots != null && _writer != null && _shots.IsDue(world.Time))
             _writer.Capture(GraphicsDevice, ScreenshotSchedule.FileName(world.FrameCount, world.CurrentSceneIndex, world.CurrentSceneName));
         if (_frameOpen)
@@ -278,6 +281,7 @@ public sealed class BrickovenWindow : XnaGame
         _recorder.ArtCacheSummary = _art?.Stats.ToString();
         (_audio as IDisposable)?.Dispose();
         _renderer?.Dispose();
+        _ads?.Dispose();
         _art?.Dispose();
         base.UnloadContent();
     }

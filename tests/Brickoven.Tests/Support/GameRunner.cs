@@ -6,21 +6,27 @@ using Brickoven.Engine.Audio;
 using Brickoven.Engine.Hosting;
 using Brickoven.Engine.Platform;
 using Brickoven.Game;
+using Brickoven.Game.Ads;
+using Brickoven.Game.Ads.Networks;
+using Brickoven.Game.Ads.TestNetwork;
 
 namespace Brickoven.Tests.Support;
 
 /// <summary>
 /// Plays the real game headless from a chosen scene: the real scene files and assets, a null
-/// device (no network, preferences in memory), silent audio with real sound lengths.
+/// device (no network, preferences in memory), silent audio with real sound lengths. Without
+/// <c>ads</c> the game runs with no ad component; with a test ad network it runs with the real one.
 /// </summary>
 public sealed class GameRunner
 {
     private static readonly Lazy<SoundLibrary> Sounds = new(() => new SoundLibrary(Path.Combine(GamePaths.AssetsDirectory, "sounds")));
     private static readonly Lazy<FileAssetCatalog> Catalog = new(() => new FileAssetCatalog(GamePaths.AssetsDirectory, name => Sounds.Value.DurationOf(name)));
 
-    public GameRunner(int startScene, int seed = 1, NullDevice? device = null, Action? beforeStart = null)
+    public GameRunner(int startScene, int seed = 1, NullDevice? device = null, Action? beforeStart = null, TestAdPlatform? ads = null)
     {
         ResetGameState();
+        if (ads != null) AdPlatform.Provider = ads.Attach;
+        Ads = ads;
         beforeStart?.Invoke();
         Device = device ?? new NullDevice();
         World = BrickovenGame.CreateWorld(new PlatformServices { Device = Device, Assets = Catalog.Value }, Catalog.Value, seed, startScene);
@@ -31,6 +37,9 @@ public sealed class GameRunner
     public HeadlessHost Host { get; }
     public NullDevice Device { get; }
 
+    /// <summary>The test ad network the game runs with, or null for a game without ads.</summary>
+    public TestAdPlatform? Ads { get; }
+
     public static FileAssetCatalog Assets => Catalog.Value;
 
     /// <summary>Process-wide game state goes back to how a fresh process starts.</summary>
@@ -40,6 +49,8 @@ public sealed class GameRunner
         var reset = typeof(BrickovenGame).Assembly.GetType("Brickoven.Game.Shell.GameManager")
             ?.GetMethod("ResetForTests", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
         reset?.Invoke(null, null);
+        AdCalls.ResetForTests();
+        AdPlatform.Provider = null;
     }
 
     public GameObject Get(string name) => World.Find(name) ?? throw new InvalidOperationException($"no object \"{name}\"");

@@ -1,0 +1,112 @@
+using Brickoven.Desktop.Rendering;
+using Brickoven.Game.Ads.TestNetwork;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+
+namespace Brickoven.Desktop.Ads;
+
+/// <summary>
+/// Draws the test ad network's screen over the game: banners at their places, then a full-screen ad,
+/// the ad inspector and the consent dialog on top. Each picture is painted once at the pixel size it is
+/// drawn at and kept while it stays on the screen unchanged, so a steady screen draws without garbage.
+/// </summary>
+public sealed class TestAdRenderer : IDisposable
+{
+    // What a picture shows: the thing on the screen, what of it changes (a countdown), and its pixel size.
+    private readonly record struct PictureKey(object Source, int Variant, int Width, int Height);
+
+    private readonly GraphicsDevice _device;
+    private readonly TestAdPlatform _ads;
+    private readonly SpriteBatch _batch;
+    private readonly Dictionary<PictureKey, (Texture2D Texture, long Frame)> _pictures = new();
+    private readonly List<PictureKey> _unused = new();
+    private long _frame;
+
+    public TestAdRenderer(GraphicsDevice device, TestAdPlatform ads)
+    {
+        _device = device;
+        _ads = ads;
+        _batch = new SpriteBatch(device);
+    }
+
+    /// <summary>Pictures drawn in the last frame.</summary>
+    public int LastDrawn { get; private set; }
+
+    public void Draw(Rectangle box)
+    {
+        _frame++;
+        LastDrawn = 0;
+        var screen = _ads.Screen;
+        if (screen == null) return;
+        var scale = box.Width / TestAdLayout.ScreenWidth;
+        var viewport = _device.Viewport;
+        _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+
+        var now = screen.Now;
+        var banners = screen.Banners;
+        for (var i = 0; i < banners.Count; i++)
+            if (banners[i].IsVisible) Put(banners[i], 0, banners[i].Bounds, scale, now);
+        if (screen.FullScreen is { } ad) Put(ad, ad.SecondsToClose(now), TestAdLayout.FullScreen, scale, now);
+        if (screen.Inspector is { } panel) Put(panel, panel.Lines.Count, TestAdLayout.FullScreen, scale, now);
+        if (screen.Dialog is { } dialog) Put(dialog, 0, TestAdLayout.FullScreen, scale, now);
+
+        _batch.End();
+        _device.Viewport = viewport;
+        DropUnused();
+    }
+
+    private void Put(object source, int variant, AdRect bounds, float scale, double now)
+    {
+        var w = Math.Max(1, (int)MathF.Round(bounds.Width * scale));
+        var h = Math.Max(1, (int)MathF.Round(bounds.Height * scale));
+        var key = new PictureKey(source, variant, w, h);
+        var texture = _pictures.TryGetValue(key, out var picture) ? picture.Texture : Paint(source, bounds, w, h, now);
+        _pictures[key] = (texture, _frame);
+        _batch.Draw(texture, new Rectangle((int)MathF.Round(bounds.X * scale), (int)MathF.Round(bounds.Y * scale), w, h), Color.White);
+        LastDrawn++;
+    }
+
+    private Texture2D Paint(object source, AdRect bounds, int w, int h, double now)
+    {
+        var image = RasterCanvas.Render(w, h, canvas =>
+        {
+            canvas.Scale(w / bounds.Width, h / bounds.Height);
+            Paint(canvas, source, bounds, now);
+        });
+        var texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color) { Name = "test ad" };
+        texture.SetData(image.Pixels);
+        return texture;
+    }
+
+    private static void Paint(SKCanvas canvas, object source, AdRect bounds, double now)
+    {
+        switch (source)
+        {
+            case TestBannerView banner: TestAdPainter.Banner(canvas, bounds, banner); break;
+            case FullScreenAdShow ad: TestAdPainter.FullScreen(canvas, bounds, ad, now); break;
+            case InspectorPanel panel: TestAdPainter.Inspector(canvas, panel); break;
+            case ConsentDialog dialog: TestAdPainter.Dialog(canvas, dialog); break;
+        }
+    }
+
+    private void DropUnused()
+    {
+        foreach (var (key, picture) in _pictures)
+            if (picture.Frame != _frame) _unused.Add(key);
+        foreach (var key in _unused)
+        {
+            _pictures[key].Texture.Dispose();
+            _pictures.Remove(key);
+        }
+        _unused.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var picture in _pictures.Values) picture.Texture.Dispose();
+        _pictures.Clear();
+        _batch.Dispose();
+    }
+}
