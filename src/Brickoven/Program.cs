@@ -68,6 +68,11 @@ public static class Program
 
     private static int RunWindow(GameSetup setup)
     {
+        if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()) is { } missing)
+        {
+            Console.Error.WriteLine(NoDisplayMessage(missing));
+            return ExitNoDisplay;
+        }
         var recorder = new RunRecorder { Mode = "window" };
         // Loading the SVG and text stacks takes a few hundred milliseconds; do it while the window opens.
         var warmUp = new Thread(WarmUpArt) { IsBackground = true, Name = "Brickoven art warm-up" };
@@ -80,10 +85,7 @@ public static class Program
         }
         catch (Exception e) when (window == null || !window.DeviceReady)
         {
-            Console.Error.WriteLine("Brickoven needs a display with OpenGL, and none could be opened "
-                                    + $"({e.GetType().Name}: {FirstLine(e.Message)}). "
-                                    + "On a machine without a screen, run it under Xvfb: "
-                                    + "xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Brickoven");
+            Console.Error.WriteLine(NoDisplayMessage($"{e.GetType().Name}: {FirstLine(e.Message)}"));
             return ExitNoDisplay;
         }
         var world = window.World;
@@ -138,6 +140,11 @@ public static class Program
             // The first real drawing reports any fault with the art stack.
         }
     }
+
+    private static string NoDisplayMessage(string why) =>
+        $"Brickoven needs a display with OpenGL, and none could be opened ({why}). "
+        + "On a machine without a screen, run it under Xvfb: "
+        + "xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Brickoven";
 
     private static string FirstLine(string s)
     {

@@ -36,19 +36,30 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
     }
 
     public MonoGameAudioOutput(Func<string, PcmSound> load, float masterVolume, Action<string> warn)
+        : this(load, masterVolume, warn, OpenDevice)
+    {
+    }
+
+    /// <param name="openDevice">Opens the audio device, throwing as MonoGame does when there is none (a seam for tests).</param>
+    internal MonoGameAudioOutput(Func<string, PcmSound> load, float masterVolume, Action<string> warn, Action<float> openDevice)
     {
         _load = load;
         _warn = warn;
         try
         {
-            SoundEffect.MasterVolume = Math.Clamp(masterVolume, 0f, 1f);
-            // The device opens with the first sound; find out now rather than mid-game.
-            using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
+            openDevice(Math.Clamp(masterVolume, 0f, 1f));
         }
         catch (Exception e) when (IsAudioFailure(e))
         {
             GoSilent(e);
         }
+    }
+
+    private static void OpenDevice(float masterVolume)
+    {
+        SoundEffect.MasterVolume = masterVolume;
+        // The device opens with the first sound; find out now rather than mid-game.
+        using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
     }
 
     /// <summary>True once the output gave up (no audio device); every play then returns -1.</summary>

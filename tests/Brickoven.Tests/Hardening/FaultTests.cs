@@ -1,0 +1,170 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Brickoven.Desktop.Audio;
+using Brickoven.Desktop.Platform;
+using Brickoven.Desktop.Window;
+using Brickoven.Engine.Audio;
+using Brickoven.Engine.Platform;
+using Brickoven.Game;
+using Brickoven.Game.Interaction;
+using Brickoven.Game.Shell;
+using Brickoven.Tests.Host;
+using Brickoven.Tests.Support;
+using Microsoft.Xna.Framework.Audio;
+using Xunit;
+
+namespace Brickoven.Tests.Hardening;
+
+/// <summary>What the machine can fail at: no sound card, no screen or no OpenGL, no way to open a web page.</summary>
+public sealed class FaultTests : IDisposable
+{
+    private readonly string _scratch = Path.Combine(Path.GetTempPath(), "brickoven-faults-" + Guid.NewGuid().ToString("N"));
+
+    public FaultTests() => Directory.CreateDirectory(_scratch);
+
+    public void Dispose() => Directory.Delete(_scratch, recursive: true);
+
+    // ------------------------------------------------------------------ sound
+
+    public static TheoryData<Exception> DeviceFailures => new()
+    {
+        new NoAudioHardwareException("no audio hardware"),
+        new DllNotFoundException("libopenal.so.1"),
+        new InvalidOperationException("OpenAL device could not be initialized"),
+    };
+
+    [Theory]
+    [MemberData(nameof(DeviceFailures))]
+    public void Without_an_audio_device_the_game_runs_silently_and_says_so_once(Exception failure)
+    {
+        var warnings = new List<string>();
+        var loads = 0;
+        using var output = new MonoGameAudioOutput(_ => { loads++; return new PcmSound(22050, 1, new short[100]); }, 1f, warnings.Add,
+            _ => throw failure);
+
+        Assert.True(output.IsSilent);
+        var handle = output.Play("click", loop: false, volume: 1);
+        output.Pause(handle);
+        output.Resume(handle);
+        output.SetVolume(handle, 0.3f);
+        output.Stop(handle);
+        output.Prepare(new[] { "click", "menu_music" });
+        output.Reap();
+
+        Assert.Equal(-1, handle);
+        Assert.Equal(0, output.PlayingCount);
+        Assert.Equal(0, loads);
+        var line = Assert.Single(warnings);
+        Assert.Contains("runs silently", line);
+        Assert.Contains(failure.Message, line);
+    }
+
+    // ------------------------------------------------------------------ display
+
+    [Theory]
+    [InlineData(true, null, null, null, true)]
+    [InlineData(true, "", "", "", true)]
+    [InlineData(true, ":99", null, null, false)]
+    [InlineData(true, null, "wayland-0", null, false)]
+    [InlineData(true, null, null, "offscreen", false)]   // asked for by name: the player knows
+    [InlineData(false, null, null, null, false)]          // Windows and macOS always have a desktop
+    public void A_linux_session_without_a_display_is_known_before_any_window(bool linux, string? display, string? wayland, string? driver, bool missing)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["SDL_VIDEODRIVER"] = driver };
+        var why = DisplayCheck.MissingDisplay(name => env.GetValueOrDefault(name), linux);
+        Assert.Equal(missing, why != null);
+    }
+
+    public static TheoryData<string, Dictionary<string, string>> NoScreens => new()
+    {
+        { "no display at all", new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" } },
+        { "a video driver that does not exist", new() { ["SDL_VIDEODRIVER"] = "nosuchdriver" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoScreens))]
+    public void Without_a_screen_the_game_exits_with_3_and_one_clear_message(string what, Dictionary<string, string> environment)
+    {
+        environment["XDG_CONFIG_HOME"] = _scratch;
+        var result = HostProcess.Run(new[] { "--mute", "--max-seconds", "1" }, TimeSpan.FromSeconds(60), environment);
+
+        Assert.True(result.ExitCode == 3, $"{what}: exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("needs a display")).ToList();
+        Assert.True(lines.Count == 1, $"{what}: expected one message, got:\n{result.Errors}");
+        Assert.Contains("xvfb-run", lines[0]);
+        Assert.DoesNotContain("scene 0", result.Output);
+    }
+
+    [NeedsXvfbFact]
+    public void A_display_without_opengl_exits_with_3_and_says_so()
+    {
+        var info = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24 -extension GLX", HostProcess.Dotnet, HostProcess.Program, "--mute", "--max-seconds", "1" })
+            info.ArgumentList.Add(a);
+        info.Environment["XDG_CONFIG_HOME"] = _scratch;
+        using var process = Process.Start(info)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "the game did not end");
+
+        Assert.True(process.ExitCode == 3, $"exit code {process.ExitCode}\n{output.Result}\n{errors.Result}");
+        Assert.Contains("needs a display with OpenGL", errors.Result);
+    }
+
+    // ------------------------------------------------------------------ the store page
+
+    [Fact]
+    public void A_store_page_the_system_cannot_open_is_a_warning_and_the_menu_goes_on()
+    {
+        var starter = new FailingStarter();
+        var warnings = new List<string>();
+        var device = new DesktopDevice(PreferencesFile.Empty, new ReachabilityProbe(ReachabilityOverride.None),
+            new UrlOpener(starter, warnings.Add, UrlOpener.DesktopOs.Linux), new HostSettings());
+        GameRunner.ResetGameState();
+        var before = StoreLink.Address;
+        StoreLink.Address = "https://example.org/store/brickoven";
+        try
+        {
+            var world = BrickovenGame.CreateWorld(new PlatformServices { Device = device, Assets = GameRunner.Assets }, GameRunner.Assets,
+                startScene: SceneTable.MainMenu);
+            var host = new Brickoven.Engine.Hosting.HeadlessHost(world);
+            host.RunUntil(() => world.Find("Rate")!.Require<ZorvButton>().IsLive, 600);
+
+            host.TapWorld(new System.Numerics.Vector2(world.Find("Rate")!.Position.X, world.Find("Rate")!.Position.Y));
+            host.RunSeconds(1);
+
+            Assert.Equal(1, starter.Attempts);
+            Assert.Contains(warnings, w => w.Contains("Could not open https://example.org/store/brickoven"));
+            Assert.Contains(world.Log.Recent, l => l.Level == LogLevel.Warning && l.Line.Contains("Could not open the store page"));
+            Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
+            Assert.Equal(SceneTable.MainMenu, world.CurrentSceneIndex);
+            Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled, "the menu still takes presses");
+        }
+        finally
+        {
+            StoreLink.Address = before;
+        }
+    }
+
+    private sealed class FailingStarter : IProcessStarter
+    {
+        public int Attempts { get; private set; }
+
+        public void Start(ProcessStartInfo info)
+        {
+            Attempts++;
+            throw new Win32Exception(2, "No such file or directory");
+        }
+    }
+}
+
+/// <summary>A test that starts its own virtual display; skipped, saying why, where xvfb-run is not installed.</summary>
+public sealed class NeedsXvfbFactAttribute : FactAttribute
+{
+    public NeedsXvfbFactAttribute()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        if (!path.Split(Path.PathSeparator).Any(dir => File.Exists(Path.Combine(dir, "xvfb-run"))))
+            Skip = "needs xvfb-run to start a display without OpenGL";
+    }
+}
