@@ -98,12 +98,22 @@ public sealed class AdExposureTests(ITestOutputHelper output) : AdTest
         var world = g.World;
         var starts = new List<(int Scene, double Start)> { (world.CurrentSceneIndex, world.Time) };
         string? stop = null;
+        var playedToItsEnd = false;
         world.SceneLoaded += (index, _) => starts.Add((index, world.Time));
-        world.SceneLoadFailed += e => stop = "the game has no further scene yet: " + e.Message.Split('\n')[0];
+        world.SceneLoadFailed += e =>
+        {
+            // The loading screen ran its whole course; only the scene it leads to is not there yet.
+            stop = "the game has no further scene yet: " + e.Message.Split('\n')[0];
+            playedToItsEnd = true;
+        };
         var player = new AutoPlayer(world);
         while (stop == null)
         {
-            if (starts[^1].Scene == SceneTable.MainMenu && starts.Any(s => s.Scene == SceneTable.Serving)) stop = "the pass is complete";
+            if (starts[^1].Scene == SceneTable.MainMenu && starts.Any(s => s.Scene == SceneTable.Serving))
+            {
+                stop = "the pass is complete";
+                playedToItsEnd = true;
+            }
             else if (world.Time - world.SceneStartTime > 240) stop = $"scene {world.CurrentSceneIndex} did not end within 240 s";
             else
             {
@@ -120,8 +130,8 @@ public sealed class AdExposureTests(ITestOutputHelper output) : AdTest
             var end = i + 1 < starts.Count ? starts[i + 1].Start : world.Time;
             visits.Add(new Visit(scene, start, end, scene == SceneTable.LoadingScreen ? ++loadingNumber : 0));
         }
-        // The scene the pass stopped in was not played to its end.
-        if (stop != "the pass is complete") visits.RemoveAt(visits.Count - 1);
+        // A scene the pass stopped in before its end is not checked.
+        if (!playedToItsEnd) visits.RemoveAt(visits.Count - 1);
         return (visits, stop);
     }
 
