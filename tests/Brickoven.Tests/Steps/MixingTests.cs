@@ -213,6 +213,26 @@ public sealed class MixingTests : ShellTest
     }
 
     [Fact]
+    public void Pressing_the_bag_while_it_slides_in_does_nothing()
+    {
+        var g = Start();
+        for (var n = 1; n <= 3; n++) LayBrick(g, n);
+        var bag = g.Get("Cement");
+        Assert.True(g.RunUntil(() => Tween.IsRunning(bag, TweenKind.Move) && bag.Position.X > -10f, 8), "the bag never slid in");
+
+        g.Host.PressWorld(g.Pos("Cement"));
+        g.Host.MoveWorld(BagOverMouth, 3);
+        Assert.Equal(0f, Alpha(g, "Arrow"));
+        Assert.Equal(30, bag.Require<Sprite>().SortingOrder);
+        Assert.Equal(0f, bag.Position.Z);
+        g.Host.Release();
+
+        WaitFor<MixingDrag>(g, "Cement", 1);
+        Assert.Equal(new Vector2(-8.77f, 0.99f), g.Pos("Cement"));
+        Assert.Equal(0, Logged(g, "in req"));
+    }
+
+    [Fact]
     public void Holding_the_bag_raises_it_and_points_at_the_mouth_and_letting_go_puts_it_back()
     {
         var g = AtTheBag();
