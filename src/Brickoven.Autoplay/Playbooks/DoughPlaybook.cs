@@ -5,38 +5,34 @@ using Brickoven.Game.Steps;
 namespace Brickoven.Autoplay.Playbooks;
 
 /// <summary>
-/// Dough: drag the bowl over the board so it tips the dough out; then roll the pin up and down over
-/// the dough, end to end of its line, until the dough is flat and the pin leaves. Next at the end.
+/// Dough: whichever tool waits now, it goes: the bowl is dragged over the board so it tips the dough
+/// out; the rolling pin is rolled up and down over the dough, end to end of its line, until the
+/// dough is flat and the pin leaves. Next at the end.
 /// </summary>
 public sealed class DoughPlaybook : Playbook
 {
     public override int Scene => 11;
 
-    public override IEnumerable Play(PlayContext c)
+    private static readonly Vector2 OverBoard = new(-0.5f, -0.9f);
+
+    public override IEnumerable Play(PlayContext c) =>
+        StatePlay.Run(c, "the bowl, the rolling pin or the Next button", () => NextMove(c));
+
+    private static PlayMove? NextMove(PlayContext c)
     {
-        yield return c.WaitUntil(() => c.HasBehaviour("Bowl", nameof(s7_Drag1)) && c.IsPressable("Bowl"), "the bowl to be ready");
-        yield return c.DragTo("Bowl", new Vector2(-0.5f, -0.9f));
-        yield return Roll(c);
-        yield return c.WaitUntil(() => c.IsShown("Next") && c.HasBehaviour("Next", "ZorvButton"), "the Next button");
-        yield return c.Tap("Next");
+        if (Ready(c, "Bowl")) return new PlayMove("tip out the dough", () => c.DragTo("Bowl", OverBoard));
+        if (Ready(c, "Belna")) return new PlayMove("roll the dough", () => Roll(c));
+        return StatePlay.TapNext(c);
     }
 
+    private static bool Ready(PlayContext c, string tool) => StatePlay.CanDrag(c, tool, nameof(s7_Drag1));
+
+    /// <summary>Rolls until the pin's drag is over; some strokes may be counted already.</summary>
     private static IEnumerable Roll(PlayContext c)
     {
-        yield return c.WaitUntil(() => c.HasBehaviour("Belna", nameof(s7_Drag1)) && c.IsPressable("Belna"), "the rolling pin to be ready");
         var line = s7_Drag1.PinLine;
         // A little past both ends of the line: the pin stops at the ends, the finger may go on.
         var strokes = new[] { new Vector2(0, line.MaxY + 0.1f), new Vector2(0, line.MinY - 0.1f) };
-
-        c.PointerAtWorld(c.GripOf("Belna"));
-        c.SetPointerDown(true);
-        yield return null;
-        var until = c.World.Time + 60;
-        while (c.HasBehaviour("Belna", nameof(s7_Drag1)))
-        {
-            if (c.World.Time > until) throw new AutoplayStuckException("rolled the dough for a minute without finishing it");
-            yield return c.MoveHeldThrough(strokes, framesPerSegment: 14);
-        }
-        yield return c.ReleasePointer();
+        return StatePlay.Stroke(c, "Belna", strokes, 14, () => c.HasBehaviour("Belna", nameof(s7_Drag1)), "roll the dough");
     }
 }
