@@ -61,6 +61,9 @@ public static class Program
         var recorder = new RunRecorder { Mode = "headless", FullCollectionAtMenu = true };
         var world = setup.CreateWorld(new SilentAudio());
         var monitor = new RunMonitor(world, recorder, setup.Options.Loops ?? 1, setup.Options.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
+        var preparer = new ScenePreparer(world, setup.LikelyNextScenes);
+        monitor.SceneEntered += (index, _) => preparer.SceneEntered(index);
+        preparer.SceneEntered(world.CurrentSceneIndex);
         var player = RunPlayers.Create(world, setup.Options)!;
         var failure = new HeadlessRun(world, player, monitor, recorder, () => setup.Device.IsQuitRequested || setup.StopRequested()).Run();
         return Finish(setup, recorder, world, failure);

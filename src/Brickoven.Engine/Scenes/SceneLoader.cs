@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Security.Cryptography;
 using Brickoven.Engine.Components;
 using Brickoven.Engine.Particles;
 using Brickoven.Engine.Physics;
@@ -17,6 +19,9 @@ namespace Brickoven.Engine.Scenes;
 /// names unique, art and sounds known, behaviour types and fields known, references resolved,
 /// methods named by buttons and animation events present, and every behaviour's contract met.
 /// Any fault is a <see cref="SceneLoadException"/> naming the file, the object and the fault.
+/// Reading and checking (<see cref="Parse"/>) touches no world and may run on any thread; a scene
+/// read once is built from that reading again while its file is unchanged, so a scene change costs
+/// only the building.
 /// </summary>
 public sealed class SceneLoader
 {
@@ -37,6 +42,7 @@ public sealed class SceneLoader
 
     private readonly IAssetCatalog _assets;
     private readonly BehaviourTypes _types;
+    private readonly ConcurrentDictionary<string, Task<ParsedScene>> _parsed = new(StringComparer.Ordinal);
 
     public SceneLoader(IAssetCatalog assets, BehaviourTypes types)
     {
@@ -44,7 +50,7 @@ public sealed class SceneLoader
         _types = types;
     }
 
-    private sealed class ObjectSpec
+    internal sealed class ObjectSpec
     {
         public required string Name;
         public required YamlMappingNode Map;
@@ -54,19 +60,59 @@ public sealed class SceneLoader
     }
 
     /// <summary>Checks a scene file without building it; returns the faults (empty when sound).</summary>
-    public IReadOnlyList<string> Check(string path, IEnumerable<string>? requiredNames = null, Type? requiredController = null)
+    public IReadOnlyList<string> Check(string path, IEnumerable<string>? requiredNames = null, Type? requiredController = null) =>
+        Parse(path, requiredNames, requiredController).Faults;
+
+    /// <summary>Reads and checks a scene file, ready to build. Touches no world: safe on any thread.</summary>
+    public ParsedScene Parse(string path, IEnumerable<string>? requiredNames = null, Type? requiredController = null)
     {
         var faults = new List<string>();
-        Parse(path, faults, requiredNames, requiredController);
-        return faults;
+        var roots = Parse(path, faults, requiredNames, requiredController, out var stamp);
+        return new ParsedScene(path, stamp, roots, faults);
+    }
+
+    /// <summary>
+    /// Starts reading and checking a scene file on a worker thread (a scene that may open soon), unless
+    /// that is done or under way. <see cref="Load(World, string, IEnumerable{string}, Type)"/> takes the result.
+    /// </summary>
+    public Task<ParsedScene> Prepare(string path, IEnumerable<string>? requiredNames = null, Type? requiredController = null)
+    {
+        var names = requiredNames?.ToArray();
+        var key = KeyOf(path, names, requiredController);
+        if (_parsed.TryGetValue(key, out var known) && !IsStale(known)) return known;
+        var task = Task.Run(() => Parse(path, names, requiredController));
+        _parsed[key] = task;
+        return task;
     }
 
     /// <summary>Builds the scene into the world, or throws with every fault found.</summary>
     public void Load(World world, string path, IEnumerable<string>? requiredNames = null, Type? requiredController = null)
     {
+        var names = requiredNames?.ToArray();
+        var key = KeyOf(path, names, requiredController);
+        ParsedScene? scene = null;
+        if (_parsed.TryGetValue(key, out var known) && !IsStale(known))
+        {
+            // A reading still under way finishes sooner than a fresh one; a failed one is redone here,
+            // where its fault shows as itself.
+            try { scene = known.GetAwaiter().GetResult(); }
+            catch (Exception) { scene = null; }
+        }
+        if (scene == null)
+        {
+            scene = Parse(path, names, requiredController);
+            _parsed[key] = Task.FromResult(scene);
+        }
+        Load(world, scene);
+    }
+
+    /// <summary>Builds a scene read by <see cref="Parse"/> into the world, or throws with its faults.</summary>
+    public void Load(World world, ParsedScene scene)
+    {
+        var path = scene.Path;
+        if (scene.Faults.Count > 0) throw new SceneLoadException(path, scene.Faults);
+        var roots = scene.Roots;
         var faults = new List<string>();
-        var roots = Parse(path, faults, requiredNames, requiredController);
-        if (faults.Count > 0) throw new SceneLoadException(path, faults);
         var reader = new YamlReader(path, faults);
         var created = new Dictionary<string, GameObject>();
         var pending = new List<Action<Func<string, GameObject?>>>();
@@ -80,32 +126,54 @@ public sealed class SceneLoader
         if (faults.Count > 0) throw new SceneLoadException(path, faults);
     }
 
+    private static string KeyOf(string path, string[]? names, Type? controller) =>
+        Path.GetFullPath(path) + "|" + controller?.FullName + "|" + (names == null ? "" : string.Join(",", names));
+
+    /// <summary>A hash of the file's bytes (null when it cannot be read): a file edited since it was read is read again.</summary>
+    private static byte[]? ContentStamp(string path)
+    {
+        try { return SHA256.HashData(File.ReadAllBytes(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    // Only a finished reading is compared with the file; one under way is trusted, it began moments ago.
+    private static bool IsStale(Task<ParsedScene> task)
+    {
+        if (!task.IsCompletedSuccessfully) return false;
+        var then = task.Result.Stamp;
+        var now = ContentStamp(task.Result.Path);
+        return then == null || now == null ? then != now : !then.AsSpan().SequenceEqual(now);
+    }
+
     // ------------------------------------------------------------------ parsing and checks
 
-    private List<ObjectSpec> Parse(string path, List<string> faults, IEnumerable<string>? requiredNames, Type? requiredController)
+    private List<ObjectSpec> Parse(string path, List<string> faults, IEnumerable<string>? requiredNames, Type? requiredController,
+        out byte[]? stamp)
     {
         var reader = new YamlReader(path, faults);
         var roots = new List<ObjectSpec>();
+        stamp = null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            faults.Add($"{path}: cannot read the scene file: {e.Message}");
+            return roots;
+        }
+        stamp = SHA256.HashData(bytes);
         YamlStream stream;
         try
         {
             stream = new YamlStream();
-            using var text = File.OpenText(path);
+            using var text = new StreamReader(new MemoryStream(bytes));
             stream.Load(text);
         }
         catch (YamlException e)
         {
             faults.Add($"{path}:{e.Start.Line}: malformed scene file: {e.InnerException?.Message ?? e.Message}");
-            return roots;
-        }
-        catch (IOException e)
-        {
-            faults.Add($"{path}: cannot read the scene file: {e.Message}");
-            return roots;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            faults.Add($"{path}: cannot read the scene file: {e.Message}");
             return roots;
         }
 

@@ -37,6 +37,7 @@ public sealed class BrickovenWindow : XnaGame
     private WorldRenderer? _renderer;
     private Ads.TestAdRenderer? _ads;
     private ScenePrefetcher? _prefetcher;
+    private ScenePreparer? _preparer;
     private ScreenshotSchedule? _shots;
     private ScreenshotWriter? _writer;
     private Rectangle _box;
@@ -104,6 +105,7 @@ public sealed class BrickovenWindow : XnaGame
 
         _prefetcher = new ScenePrefetcher(_setup.LikelyNextScenes, files.HasArt, files.ArtSize);
         _world = _setup.CreateWorld(_audio);
+        _preparer = new ScenePreparer(_world, _setup.LikelyNextScenes);
         _monitor = new RunMonitor(_world, _recorder, o.Loops, o.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
         _monitor.SceneEntered += (_, _) => OnSceneEntered();
         if (_world.CurrentSceneIndex >= 0) OnSceneEntered();
@@ -121,6 +123,7 @@ public sealed class BrickovenWindow : XnaGame
         _shots?.SceneEntered(world.Time);
         _renderer?.PrefetchScene(world, _box);
         _prefetcher?.SceneEntered(world.CurrentSceneIndex);
+        _preparer?.SceneEntered(world.CurrentSceneIndex);
         if (_audio is MonoGameAudioOutput output)
         {
             var sounds = new List<string>();

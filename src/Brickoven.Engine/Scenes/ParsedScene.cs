@@ -1,0 +1,27 @@
+namespace Brickoven.Engine.Scenes;
+
+/// <summary>
+/// A scene file read and checked by <see cref="SceneLoader.Parse"/>: its faults, or objects ready to be
+/// built (any number of times, into any world). Never changed after it is made, so it may be made on a
+/// worker thread and built on the main one.
+/// </summary>
+public sealed class ParsedScene
+{
+    internal ParsedScene(string path, byte[]? stamp, IReadOnlyList<SceneLoader.ObjectSpec> roots, IReadOnlyList<string> faults)
+    {
+        Path = path;
+        Stamp = stamp;
+        Roots = roots;
+        Faults = faults;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Every fault found, each naming the file, the line, the object and what is wrong; empty when sound.</summary>
+    public IReadOnlyList<string> Faults { get; }
+
+    /// <summary>A hash of the bytes that were read: a file changed since is read again.</summary>
+    internal byte[]? Stamp { get; }
+
+    internal IReadOnlyList<SceneLoader.ObjectSpec> Roots { get; }
+}
