@@ -24,4 +24,21 @@ public sealed class ParsedScene
     internal byte[]? Stamp { get; }
 
     internal IReadOnlyList<SceneLoader.ObjectSpec> Roots { get; }
+
+    /// <summary>The behaviour classes the scene's objects carry, each once.</summary>
+    public IReadOnlyList<Type> BehaviourTypes
+    {
+        get
+        {
+            var types = new List<Type>();
+            void Collect(SceneLoader.ObjectSpec s)
+            {
+                foreach (var (type, _) in s.Behaviours)
+                    if (!types.Contains(type)) types.Add(type);
+                foreach (var c in s.Children) Collect(c);
+            }
+            foreach (var r in Roots) Collect(r);
+            return types;
+        }
+    }
 }

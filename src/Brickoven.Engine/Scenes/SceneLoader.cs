@@ -80,7 +80,12 @@ public sealed class SceneLoader
         var names = requiredNames?.ToArray();
         var key = KeyOf(path, names, requiredController);
         if (_parsed.TryGetValue(key, out var known) && !IsStale(known)) return known;
-        var task = Task.Run(() => Parse(path, names, requiredController));
+        var task = Task.Run(() =>
+        {
+            var scene = Parse(path, names, requiredController);
+            CodeWarmer.Warm(scene.BehaviourTypes);
+            return scene;
+        });
         _parsed[key] = task;
         return task;
     }
@@ -253,8 +258,8 @@ public sealed class SceneLoader
             reader.Fault(map, "", "an object has no 'name'");
             return;
         }
-        var spec = new ObjectSpec { Name = name, Map = map, Parent = parent };
-        into.Add(spec);
+        var parsed = new ObjectSpec { Name = name, Map = map, Parent = parent };
+        into.Add(parsed);
         reader.CheckKeys(map, name, "object", ObjectKeys);
 
         if (YamlReader.Get(map, "behaviours") is { } bs)
@@ -273,14 +278,14 @@ public sealed class SceneLoader
                         reader.Fault(b, name, $"unknown behaviour type '{typeName}'");
                         continue;
                     }
-                    spec.Behaviours.Add((type, bm));
+                    parsed.Behaviours.Add((type, bm));
                 }
         }
 
         if (YamlReader.Get(map, "children") is { } cs)
         {
             if (cs is not YamlSequenceNode seq) reader.Fault(cs, name, "'children' must be a list");
-            else foreach (var c in seq.Children) ParseObject(c, spec, reader, spec.Children);
+            else foreach (var c in seq.Children) ParseObject(c, parsed, reader, parsed.Children);
         }
     }
 
