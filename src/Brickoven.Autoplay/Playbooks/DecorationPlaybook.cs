@@ -5,7 +5,9 @@ namespace Brickoven.Autoplay.Playbooks;
 
 /// <summary>
 /// Exterior decoration: drag each piece onto its place as it comes in, then take the brush from the
-/// bucket and sweep its tip over the wall until the wall is painted. Next at the end.
+/// bucket and sweep its tip over the wall until the wall is painted. Next at the end. Each turn it
+/// does whichever of these the scene waits for, so it can take over part-way through (after random
+/// play, say) as well as from the start.
 /// </summary>
 public sealed class DecorationPlaybook : Playbook
 {
@@ -14,22 +16,30 @@ public sealed class DecorationPlaybook : Playbook
     /// <summary>The order in which the pieces come in.</summary>
     public static readonly int[] PieceOrder = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 15, 14, 13, 16, 17, 18, 19, 20, 21 };
 
-    public override IEnumerable Play(PlayContext c)
+    /// <summary>
+    /// Game seconds the scene may go without offering a move: the longest honest wait is after the
+    /// last piece (centring, zooming out, the bucket coming in: about 5 s).
+    /// </summary>
+    public const double LongestWait = 30;
+
+    public override IEnumerable Play(PlayContext c) =>
+        StatePlay.Run(c, "a piece, the brush or the Next button", () => NextMove(c), LongestWait);
+
+    private static PlayMove? NextMove(PlayContext c)
     {
+        if (c.IsPressable("Next")) return new PlayMove("tap Next", () => c.Tap("Next"), EndsScene: true);
         foreach (var n in PieceOrder)
         {
             var piece = "p" + n;
-            yield return c.WaitUntil(() => c.HasBehaviour(piece, "ExteriorDD") && c.IsPressable(piece), $"\"{piece}\" to come in");
-            yield return c.DragTo(piece, c.PositionOf(piece + "a"));
+            if (c.HasBehaviour(piece, "ExteriorDD") && c.IsPressable(piece))
+                return new PlayMove($"lay {piece}", () => c.DragTo(piece, c.PositionOf(piece + "a")));
         }
-        yield return Paint(c);
-        yield return c.WaitUntil(() => c.IsShown("Next") && c.HasBehaviour("Next", "ZorvButton"), "the Next button", 30);
-        yield return c.Tap("Next");
+        if (c.HasBehaviour("Brush", "BrushDrag") && c.IsPressable("Brush")) return new PlayMove("paint the wall", () => Paint(c));
+        return null;
     }
 
     private static IEnumerable Paint(PlayContext c)
     {
-        yield return c.WaitUntil(() => c.HasBehaviour("Brush", "BrushDrag") && c.IsPressable("Brush"), "the brush to be ready", 30);
         var tip = c.Get("BrushCollider").LocalPosition;
         var wall = c.PositionOf("Wall");
         // Sweeps across the lower middle of the wall; the brush is held by its middle, the tip below.

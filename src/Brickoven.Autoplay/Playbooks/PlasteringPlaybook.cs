@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Brickoven.Game.Shell;
 using Brickoven.Game.Steps;
 
 namespace Brickoven.Autoplay.Playbooks;
@@ -7,33 +8,53 @@ namespace Brickoven.Autoplay.Playbooks;
 /// <summary>
 /// Plastering: per section, tap the trowel for a load and drag its blade into the marked patch, once
 /// per patch; then hold the float and rub it back and forth over the wet patches until the plaster is
-/// solid. Next at the end.
+/// solid. Next at the end. Each turn it does whichever of these the scene waits for, so it can take
+/// over part-way through (after random play, say) as well as from the start.
 /// </summary>
 public sealed class PlasteringPlaybook : Playbook
 {
+    /// <summary>
+    /// Game seconds the scene may go without offering a move: the longest honest wait is a finished
+    /// section (the float leaves, the camera pans, the bucket and the trowel come in: about 7 s).
+    /// </summary>
+    public const double LongestWait = 30;
+
     public override int Scene => 5;
 
-    public override IEnumerable Play(PlayContext c)
+    public override IEnumerable Play(PlayContext c) =>
+        StatePlay.Run(c, "the trowel, the float or the Next button", () => NextMove(c), LongestWait);
+
+    private static PlayMove? NextMove(PlayContext c)
     {
-        foreach (var section in CementScene.Sections)
-        {
-            for (var n = section.FirstPatch; n <= section.LastPatch; n++)
-            {
-                yield return c.WaitUntil(() => c.HasBehaviour("Kandi", "ZorvButton") && c.IsShown("Arrow1"), "the trowel to wait for a tap");
-                yield return c.Tap("Kandi");
-                yield return c.WaitUntil(() => c.HasBehaviour("Kandi", "KandiDrag"), "the trowel's scoop to end");
-                yield return Carry(c, "Kandi", BladeOnto(c, CementScene.PatchName(n)));
-            }
-            yield return Rub(c, section);
-        }
-        yield return c.WaitUntil(() => c.IsShown("Next") && c.HasBehaviour("Next", "ZorvButton"), "the Next button");
-        yield return c.Tap("Next");
+        if (c.IsPressable("Next")) return new PlayMove("tap Next", () => c.Tap("Next"), EndsScene: true);
+        var loads = GameManager.Instance.Count2;
+        // The loaded trowel: its load goes to the patch whose trigger the last scoop switched on.
+        if (c.HasBehaviour("Kandi", "KandiDrag") && PressReaches(c, "Kandi"))
+            return new PlayMove($"carry load {loads}", () => Carry(c, "Kandi", BladeOnto(c, CementScene.PatchName(loads))));
+        if (c.IsPressable("Kandi")) return new PlayMove($"scoop load {loads + 1}", () => c.Tap("Kandi"));
+        if (c.HasBehaviour("Planner", "PlannerDrag") && c.IsPressable("Planner") && CementScene.Sections.FirstOrDefault(IsRough) is { } section)
+            return new PlayMove($"rub {section.Plaster}", () => Rub(c, section));
+        return null;
+
+        bool IsRough(WallSection s) => c.AlphaOf(s.Plaster) < 1f;
     }
 
     /// <summary>
-    /// Carries an item by its grip so that its position arrives at the target, then lets go. The trowel
-    /// is a push button too, switched off while it is dragged, so the kit's drag (which waits for a
-    /// pressable button) cannot take it.
+    /// Whether a press at the item's grip reaches it. The loaded trowel is a push button too, switched
+    /// off while it may be dragged, so <see cref="PlayContext.IsPressable"/> says no to it.
+    /// </summary>
+    private static bool PressReaches(PlayContext c, string item)
+    {
+        if (c.Find(item) is not { IsDestroyed: false, ActiveInHierarchy: true } o) return false;
+        var screen = c.World.WorldToScreen(c.GripOf(item), o.IsInUiSpace);
+        var size = c.World.ScreenSize;
+        if (screen.X < 0 || screen.Y < 0 || screen.X > size.X || screen.Y > size.Y) return false;
+        return c.World.Physics.HitTest(screen)?.GameObject == o;
+    }
+
+    /// <summary>
+    /// Carries an item by its grip so that its position arrives at the target, then lets go; unlike
+    /// <see cref="PlayContext.DragTo"/> it does not wait for a pressable button (see <see cref="PressReaches"/>).
     /// </summary>
     private static IEnumerable Carry(PlayContext c, string item, Vector2 target)
     {
@@ -59,7 +80,6 @@ public sealed class PlasteringPlaybook : Playbook
 
     private static IEnumerable Rub(PlayContext c, WallSection section)
     {
-        yield return c.WaitUntil(() => c.HasBehaviour("Planner", "PlannerDrag") && c.IsPressable("Planner"), "the float to be ready");
         var face = c.Get("PlannerCollider").LocalPosition;
         var stops = section.Patches.Select(p => c.PositionOf(p) - new Vector2(face.X, face.Y)).ToList();
         // Back and forth through every patch; each arrival in a patch is a fresh entry.

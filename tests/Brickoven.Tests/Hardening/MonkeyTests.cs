@@ -56,19 +56,19 @@ public class MonkeyTests
         Assert.True(outcome.Errors.Count == 0, $"scene {scene}, seed {seed}:\n" + string.Join("\n", outcome.Errors));
     }
 
-    // The playbooks are scripts from a scene's start: where the random play already did a step, the
-    // script waits for that step forever. The skipped rows name the playbook that would have to read
-    // the scene's state first.
+    // The seeds are ones where the random play already did part of the step (scooped, laid a piece),
+    // so the playbook has to take over from the scene's state, not from its start.
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 1)]
     [InlineData(2, 1)]
     [InlineData(3, 1)]
     [InlineData(4, 2)]
-    [InlineData(4, 1, Skip = "ExteriorWallsPlaybook waits for the trowel's button, but the random taps already scooped and the trowel waits to be dragged")]
-    [InlineData(5, 1, Skip = "PlasteringPlaybook waits for the trowel to wait for a tap, but the random taps already loaded it (KandiDrag is on)")]
+    [InlineData(4, 1)]
+    [InlineData(5, 1)]
+    [InlineData(5, 2)]
     [InlineData(6, 1)]
-    [InlineData(6, 3, Skip = "DecorationPlaybook waits for p1 to come in, but the random drags already laid p1")]
+    [InlineData(6, 3)]
     [InlineData(7, 1)]
     [InlineData(8, 1)]
     [InlineData(9, 1)]
