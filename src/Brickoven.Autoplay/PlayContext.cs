@@ -69,8 +69,16 @@ public sealed class PlayContext
     public bool IsShown(string name) => Find(name) is { } o && !o.IsDestroyed && o.ActiveInHierarchy && (o.GetComponent<Sprite>()?.Tint.A ?? 1) > 0.01f;
 
     /// <summary>Whether the object has an enabled behaviour of this class (named, so playbooks need not reference every step).</summary>
-    public bool HasBehaviour(string name, string typeName) =>
-        Find(name) is { IsDestroyed: false } o && o.Components.Any(c => c.GetType().Name == typeName && !c.IsRemoved && c is Behaviour { Enabled: true });
+    public bool HasBehaviour(string name, string typeName)
+    {
+        if (Find(name) is not { IsDestroyed: false } o) return false;
+        // A loop, not LINQ: playbooks ask this every frame, and the player should not add garbage
+        // to the allocation figures of the game it plays.
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour { Enabled: true, IsRemoved: false } b && b.GetType().Name == typeName) return true;
+        return false;
+    }
 
     /// <summary>The centre of the object's collider in world space (where a finger would press).</summary>
     public Vector2 GripOf(string name)

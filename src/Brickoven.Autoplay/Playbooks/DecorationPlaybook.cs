@@ -22,21 +22,26 @@ public sealed class DecorationPlaybook : Playbook
     /// </summary>
     public const double LongestWait = 30;
 
+    // Asked about every frame: named once.
+    private static readonly string[] PieceNames = PieceOrder.Select(n => "p" + n).ToArray();
+
     public override IEnumerable Play(PlayContext c) =>
         StatePlay.Run(c, "a piece, the brush or the Next button", () => NextMove(c), LongestWait);
 
     private static PlayMove? NextMove(PlayContext c)
     {
-        if (c.IsPressable("Next")) return new PlayMove("tap Next", () => c.Tap("Next"), EndsScene: true);
-        foreach (var n in PieceOrder)
-        {
-            var piece = "p" + n;
-            if (c.HasBehaviour(piece, "ExteriorDD") && c.IsPressable(piece))
-                return new PlayMove($"lay {piece}", () => c.DragTo(piece, c.PositionOf(piece + "a")));
-        }
-        if (c.HasBehaviour("Brush", "BrushDrag") && c.IsPressable("Brush")) return new PlayMove("paint the wall", () => Paint(c));
+        if (c.IsPressable("Next")) return TapNextMove(c);
+        foreach (var piece in PieceNames)
+            if (c.HasBehaviour(piece, "ExteriorDD") && c.IsPressable(piece)) return LayMove(c, piece);
+        if (c.HasBehaviour("Brush", "BrushDrag") && c.IsPressable("Brush")) return PaintMove(c);
         return null;
     }
+
+    // The moves are made in methods of their own: a lambda's captures would otherwise be allocated on
+    // every look at the scene, taken or not.
+    private static PlayMove TapNextMove(PlayContext c) => new("tap Next", () => c.Tap("Next"), EndsScene: true);
+    private static PlayMove LayMove(PlayContext c, string piece) => new($"lay {piece}", () => c.DragTo(piece, c.PositionOf(piece + "a")));
+    private static PlayMove PaintMove(PlayContext c) => new("paint the wall", () => Paint(c));
 
     private static IEnumerable Paint(PlayContext c)
     {

@@ -21,24 +21,28 @@ public sealed class ExteriorWallsPlaybook : Playbook
 
     public override int Scene => 4;
 
+    // Asked about every frame: named once.
+    private static readonly string[] WallNames = Enumerable.Range(0, Pieces + 1).Select(n => "Wall" + n).ToArray();
+
     public override IEnumerable Play(PlayContext c) =>
         StatePlay.Run(c, "the trowel, a wall piece or the Next button", () => NextMove(c), LongestWait);
 
     private static PlayMove? NextMove(PlayContext c)
     {
-        if (c.IsPressable("Next")) return new PlayMove("tap Next", () => TapNext(c), EndsScene: true);
+        if (c.IsPressable("Next")) return TapNextMove(c);
         for (var n = 1; n <= Pieces; n++)
-        {
-            var piece = n;
-            if (c.HasBehaviour("Wall" + piece, "ExterDrag2") && c.IsPressable("Wall" + piece))
-                return new PlayMove($"lay Wall{piece}", () => LayPiece(c, piece));
-        }
-        var inWork = GameManager.Instance.Count;
-        if (c.HasBehaviour("moving", "ExteriDrag1") && c.IsPressable("moving"))
-            return new PlayMove($"spread the mortar for piece {inWork}", () => Spread(c, inWork));
-        if (c.IsPressable("kandi")) return new PlayMove($"scoop after piece {inWork}", () => Scoop(c));
+            if (c.HasBehaviour(WallNames[n], "ExterDrag2") && c.IsPressable(WallNames[n])) return LayMove(c, n);
+        if (c.HasBehaviour("moving", "ExteriDrag1") && c.IsPressable("moving")) return SpreadMove(c, GameManager.Instance.Count);
+        if (c.IsPressable("kandi")) return ScoopMove(c, GameManager.Instance.Count);
         return null;
     }
+
+    // The moves are made in methods of their own: a lambda's captures would otherwise be allocated on
+    // every look at the scene, taken or not.
+    private static PlayMove LayMove(PlayContext c, int n) => new($"lay Wall{n}", () => LayPiece(c, n));
+    private static PlayMove SpreadMove(PlayContext c, int piece) => new($"spread the mortar for piece {piece}", () => Spread(c, piece));
+    private static PlayMove TapNextMove(PlayContext c) => new("tap Next", () => TapNext(c), EndsScene: true);
+    private static PlayMove ScoopMove(PlayContext c, int piece) => new($"scoop after piece {piece}", () => Scoop(c));
 
     private static IEnumerable Scoop(PlayContext c)
     {
@@ -58,7 +62,7 @@ public sealed class ExteriorWallsPlaybook : Playbook
 
     private static IEnumerable LayPiece(PlayContext c, int n)
     {
-        var piece = "Wall" + n;
+        var piece = WallNames[n];
         yield return c.WaitSeconds(0.3);
         yield return c.DragTo(piece, c.PositionOf(piece + "a"));
     }

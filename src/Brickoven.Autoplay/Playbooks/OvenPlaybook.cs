@@ -17,23 +17,24 @@ public sealed class OvenPlaybook : Playbook
     public override IEnumerable Play(PlayContext c) =>
         StatePlay.Run(c, "a pizza, a lid or the Next button", () => NextMove(c));
 
+    private static readonly string[] Pizzas = { "pizza1", "pizza2" };
+    private static readonly string[] Lids = { "Lid1", "Lid2" };
+    private static readonly string[] Arrows = { "Arrow1", "Arrow2" };
+
     private static PlayMove? NextMove(PlayContext c)
     {
-        for (var n = 1; n <= scene9.PizzaCount; n++)
-        {
-            var pizza = "pizza" + n;
-            var chamber = Chambers[n - 1];
-            if (StatePlay.CanDrag(c, pizza, nameof(s9_Drag1)))
-                return new PlayMove($"bake {pizza}", () => c.DragTo(pizza, new Vector2(chamber.X, chamber.Y)));
-        }
-        for (var n = 1; n <= Chambers.Length; n++)
-        {
-            var lid = "Lid" + n;
-            if (c.IsShown("Arrow" + n) && c.HasBehaviour(lid, "ZorvButton") && c.IsPressable(lid))
-                return new PlayMove($"shut {lid}", () => TapLid(c, lid));
-        }
+        for (var i = 0; i < scene9.PizzaCount; i++)
+            if (StatePlay.CanDrag(c, Pizzas[i], nameof(s9_Drag1))) return BakeMove(c, Pizzas[i], Chambers[i]);
+        for (var i = 0; i < Chambers.Length; i++)
+            if (c.IsShown(Arrows[i]) && c.HasBehaviour(Lids[i], "ZorvButton") && c.IsPressable(Lids[i])) return ShutMove(c, Lids[i]);
         return StatePlay.TapNext(c);
     }
+
+    // The moves are made in methods of their own: a lambda's captures would otherwise be allocated on
+    // every look at the scene, taken or not.
+    private static PlayMove BakeMove(PlayContext c, string pizza, Vector3 chamber) =>
+        new($"bake {pizza}", () => c.DragTo(pizza, new Vector2(chamber.X, chamber.Y)));
+    private static PlayMove ShutMove(PlayContext c, string lid) => new($"shut {lid}", () => TapLid(c, lid));
 
     private static IEnumerable TapLid(PlayContext c, string lid)
     {

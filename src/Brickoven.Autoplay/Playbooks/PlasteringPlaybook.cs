@@ -26,18 +26,29 @@ public sealed class PlasteringPlaybook : Playbook
 
     private static PlayMove? NextMove(PlayContext c)
     {
-        if (c.IsPressable("Next")) return new PlayMove("tap Next", () => c.Tap("Next"), EndsScene: true);
+        if (c.IsPressable("Next")) return TapNextMove(c);
         var loads = GameManager.Instance.Count2;
         // The loaded trowel: its load goes to the patch whose trigger the last scoop switched on.
-        if (c.HasBehaviour("Kandi", "KandiDrag") && PressReaches(c, "Kandi"))
-            return new PlayMove($"carry load {loads}", () => Carry(c, "Kandi", BladeOnto(c, CementScene.PatchName(loads))));
-        if (c.IsPressable("Kandi")) return new PlayMove($"scoop load {loads + 1}", () => c.Tap("Kandi"));
-        if (c.HasBehaviour("Planner", "PlannerDrag") && c.IsPressable("Planner") && CementScene.Sections.FirstOrDefault(IsRough) is { } section)
-            return new PlayMove($"rub {section.Plaster}", () => Rub(c, section));
+        if (c.HasBehaviour("Kandi", "KandiDrag") && PressReaches(c, "Kandi")) return CarryMove(c, loads);
+        if (c.IsPressable("Kandi")) return ScoopMove(c, loads + 1);
+        if (c.HasBehaviour("Planner", "PlannerDrag") && c.IsPressable("Planner") && FirstRough(c) is { } section) return RubMove(c, section);
         return null;
-
-        bool IsRough(WallSection s) => c.AlphaOf(s.Plaster) < 1f;
     }
+
+    private static WallSection? FirstRough(PlayContext c)
+    {
+        foreach (var section in CementScene.Sections)
+            if (c.AlphaOf(section.Plaster) < 1f) return section;
+        return null;
+    }
+
+    // The moves are made in methods of their own: a lambda's captures would otherwise be allocated on
+    // every look at the scene, taken or not.
+    private static PlayMove TapNextMove(PlayContext c) => new("tap Next", () => c.Tap("Next"), EndsScene: true);
+    private static PlayMove CarryMove(PlayContext c, int load) =>
+        new($"carry load {load}", () => Carry(c, "Kandi", BladeOnto(c, CementScene.PatchName(load))));
+    private static PlayMove ScoopMove(PlayContext c, int load) => new($"scoop load {load}", () => c.Tap("Kandi"));
+    private static PlayMove RubMove(PlayContext c, WallSection section) => new($"rub {section.Plaster}", () => Rub(c, section));
 
     /// <summary>
     /// Whether a press at the item's grip reaches it. The loaded trowel is a push button too, switched

@@ -44,9 +44,10 @@ public static class StatePlay
 
     /// <summary>Tapping Next, once it is shown, switched on and free.</summary>
     public static PlayMove? TapNext(PlayContext c) =>
-        c.IsShown("Next") && c.HasBehaviour("Next", "ZorvButton") && c.IsPressable("Next")
-            ? new PlayMove("tap Next", () => c.Tap("Next"), EndsScene: true)
-            : null;
+        c.IsShown("Next") && c.HasBehaviour("Next", "ZorvButton") && c.IsPressable("Next") ? TapNextMove(c) : null;
+
+    // In a method of its own so that the lambda's capture is allocated only when the move is taken.
+    private static PlayMove TapNextMove(PlayContext c) => new("tap Next", () => c.Tap("Next"), EndsScene: true);
 
     /// <summary>
     /// Presses the item and moves the finger through the points, over and over, while

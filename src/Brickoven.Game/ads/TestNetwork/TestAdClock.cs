@@ -31,10 +31,18 @@ internal sealed class TestAdClock
 
         if (_timers.Count == 0) return;
         var now = Now + 1e-9;
+        // Most frames nothing is due: look before building anything, so those frames make no garbage.
+        if (!AnyDue(now)) return;
         var due = _timers.Where(t => t.Due <= now).OrderBy(t => t.Due).ThenBy(t => t.Order).ToList();
-        if (due.Count == 0) return;
         _timers.RemoveAll(t => t.Due <= now);
         foreach (var t in due) Run(t.Action);
+    }
+
+    private bool AnyDue(double now)
+    {
+        foreach (var t in _timers)
+            if (t.Due <= now) return true;
+        return false;
     }
 
     // One faulty callback must not hold up the others.
