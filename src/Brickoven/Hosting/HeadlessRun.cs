@@ -12,7 +12,7 @@ namespace Brickoven.Desktop.Hosting;
 /// </summary>
 public sealed class HeadlessRun
 {
-    /// <summary>No scene of the game needs this long; a run still in one scene after it is stuck.</summary>
+    /// <summary>No scene of the game needs this long; a player still trying to finish one after it is stuck.</summary>
     public const double StuckAfterSeconds = 20 * 60;
 
     private readonly World _world;
@@ -47,7 +47,7 @@ public sealed class HeadlessRun
             if (_monitor.RoundsComplete) { _recorder.EndReason = $"{_monitor.RoundsDone} round(s) played"; return null; }
             if (_monitor.TimeUp) { _recorder.EndReason = "time limit reached"; return null; }
             if (_quitRequested()) { _recorder.EndReason = "the game quit"; return null; }
-            if (_world.Time - _world.SceneStartTime > StuckAfterSeconds)
+            if (_world.Time - _player.FinishingSceneSince(_world) > StuckAfterSeconds)
                 return $"still in scene {_world.CurrentSceneIndex} {_world.CurrentSceneName} after {StuckAfterSeconds:F0} s of game time";
 
             var allocated = GC.GetAllocatedBytesForCurrentThread();

@@ -10,6 +10,9 @@ public interface IRunPlayer
 
     /// <summary>Why the player cannot go on (names the scene and what it waited for), or null.</summary>
     string? Failure { get; }
+
+    /// <summary>Game time since which the player has been trying to finish the current scene.</summary>
+    double FinishingSceneSince(World world) => world.SceneStartTime;
 }
 
 /// <summary>The built-in player alone.</summary>
@@ -37,6 +40,7 @@ public sealed class MonkeyThenAutoplay : IRunPlayer
     private long _loads;
     private long _loadsAtTurnStart = -1;
     private bool _handedOver;
+    private double _handedOverAt;
 
     public MonkeyThenAutoplay(World world, AutoPlayer autoplay, int eventsPerScene, int seed)
     {
@@ -64,6 +68,9 @@ public sealed class MonkeyThenAutoplay : IRunPlayer
 
     public AutoPlayer Autoplay => _autoplay;
 
+    /// <summary>The random turn is not expected to finish anything: the clock starts at the hand-over.</summary>
+    public double FinishingSceneSince(World world) => _handedOver ? _handedOverAt : world.Time;
+
     public string? Failure => _autoplay.Failure is { } f
         ? $"{f} (autoplay took over scene {_world.CurrentSceneIndex} after {EventsInScene} random events; seed {Seed})"
         : null;
@@ -89,6 +96,7 @@ public sealed class MonkeyThenAutoplay : IRunPlayer
             // Whatever the child still held or pressed is let go, and the world sees that frame on its
             // own: a press the player makes in the same frame would otherwise read as the old hold.
             _handedOver = true;
+            _handedOverAt = _world.Time;
             var input = _world.Input;
             if (input.PointerDown || input.BackDown)
             {

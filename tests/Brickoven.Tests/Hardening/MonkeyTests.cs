@@ -96,3 +96,30 @@ public class MonkeyTests
         Assert.Empty(outcome.Errors);
     }
 }
+
+public class MonkeyTurnClockTests
+{
+    // A long random turn is not a stuck player: the run's stuck clock starts at the hand-over.
+    [Fact]
+    public void The_player_is_finishing_the_scene_only_from_the_hand_over()
+    {
+        var game = new GameRunner(4, 1, new NullDevice { Reachability = NetworkReachability.ViaLocalArea });
+        IRunPlayer player = new MonkeyThenAutoplay(game.World, new AutoPlayer(game.World), eventsPerScene: 120, seed: 1);
+        for (var i = 0; i < 120; i++)
+        {
+            player.BeforeFrame();
+            game.Host.Frame();
+            Assert.Equal(game.World.Time, player.FinishingSceneSince(game.World), 6);
+        }
+        player.BeforeFrame();
+        var handedOverAt = game.World.Time;
+        for (var i = 0; i < 60; i++)
+        {
+            game.Host.Frame();
+            player.BeforeFrame();
+        }
+        Assert.Equal(4, game.World.CurrentSceneIndex);
+        Assert.Equal(handedOverAt, player.FinishingSceneSince(game.World), 6);
+        Assert.True(game.World.Time - handedOverAt > 0.9);
+    }
+}
