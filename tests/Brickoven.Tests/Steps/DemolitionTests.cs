@@ -320,8 +320,7 @@ public sealed class DemolitionTests
     [Fact]
     public void Something_that_is_not_rubble_just_loses_its_collider_in_the_scoop()
     {
-        var g = Start();
-        g.Host.Frame();
+        var g = AtThePedal();
         var scoop = g.Get("CraneCollider").Position;
         var stranger = g.World.CreateObject("Stranger");
         stranger.Position = scoop;
@@ -332,6 +331,24 @@ public sealed class DemolitionTests
         Assert.False(box.Enabled);
         Assert.Equal(1f, stranger.Require<Sprite>().Tint.A);
         Assert.DoesNotContain(g.World.Log.Recent, l => l.Line == "Collide With Crane");
+    }
+
+    // A child may drag the first charge anywhere, the crane included: the scoop must not take its
+    // collider, or the charge could never be picked up again.
+    [Fact]
+    public void A_charge_dragged_over_the_scoop_before_the_crane_comes_can_still_be_taken()
+    {
+        var g = Start();
+        WaitDraggable(g, "S1");
+        g.Host.PressWorld(Rest);
+        g.Host.MoveWorld(g.Pos("CraneCollider"), 20);
+        g.Host.RunFrames(3);
+        g.Host.Release();
+        g.Host.RunFrames(2);
+
+        Assert.True(g.Get("S1").Require<BoxCollider>().Enabled);
+        Place(g, "S1");
+        Assert.Equal(1, GameManager.Instance.Demo);
     }
 
     [Theory]

@@ -148,6 +148,8 @@ public sealed class Demolish : StepController
         this.Show("Play");
         this.AddTo<ButtonEffect>("Play");
         this.SetButtonEnabled("Play", true);
+        // The scoop takes what it meets only from now on (see the scene file).
+        this.SetColliderEnabled("CraneCollider", true);
         this.Hide("Shado");
         this.StopParticles("Smoke");
         FindRequired("sec").Require<TextMesh>().Color = Color4.WhiteWithAlpha(0f);
