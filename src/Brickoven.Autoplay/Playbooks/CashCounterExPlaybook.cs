@@ -7,9 +7,6 @@ public sealed class CashCounterExPlaybook : Playbook
 {
     public override int Scene => 9;
 
-    public override IEnumerable Play(PlayContext c)
-    {
-        yield return FitoutPlay.PlaceItems(c, 9, "CashDD2");
-        yield return FitoutPlay.TapNext(c);
-    }
+    public override IEnumerable Play(PlayContext c) =>
+        StatePlay.Run(c, "a counter piece or the Next button", () => FitoutPlay.PlaceItem(c, 9, "CashDD2") ?? FitoutPlay.TapNext(c));
 }

@@ -13,17 +13,19 @@ public sealed class CashCounterPlaybook : Playbook
 
     public override IEnumerable Play(PlayContext c)
     {
-        yield return FitoutPlay.PlaceItems(c, 9, "CashDD1");
-        var design = FitoutPlay.PickDesign(c);
-        yield return FitoutPlay.TapWhenLive(c, design, "the wall designs");
-        c.Note($"chose the wall design {design}");
-        yield return Paint(c);
-        yield return FitoutPlay.TapNext(c);
+        var design = FitoutPlay.PickDesign(c, "the wall design");
+        return StatePlay.Run(c, "a counter piece, the wall designs, the roller or the Next button", () =>
+            FitoutPlay.PlaceItem(c, 9, "CashDD1") ?? design.Offer(c) ?? Roll(c) ?? FitoutPlay.TapNext(c));
     }
+
+    private static PlayMove? Roll(PlayContext c) =>
+        StatePlay.CanDrag(c, "Brush", "BrushDrag2") && c.AlphaOf("Wall") < 1f ? RollMove(c) : null;
+
+    // In a method of its own so that the lambda's capture is allocated only when the move is taken.
+    private static PlayMove RollMove(PlayContext c) => new("paint the wall", () => Paint(c));
 
     private static IEnumerable Paint(PlayContext c)
     {
-        yield return c.WaitUntil(() => c.HasBehaviour("Brush", "BrushDrag2") && c.IsPressable("Brush"), "the roller to be ready", 30);
         var tip = c.Get("BrushCollider").LocalPosition;
         var wall = c.PositionOf("Wall");
         // Up-and-down strokes across the wall; the roller is held by its middle, the drum above.
