@@ -91,7 +91,10 @@ public sealed class MonkeyPlayer
         var target = _candidates[_random.Range(0, _candidates.Count)];
         var (min, max) = target.WorldRect;
         var world = new Vector2(_random.Range(min.X, max.X), _random.Range(min.Y, max.Y));
-        return World.WorldToScreen(world, target.GameObject.IsInUiSpace);
+        var screen = World.WorldToScreen(world, target.GameObject.IsInUiSpace);
+        // A finger cannot reach what waits out of view.
+        var size = World.ScreenSize;
+        return screen.X < 0 || screen.Y < 0 || screen.X > size.X || screen.Y > size.Y ? null : screen;
     }
 
     private bool IsOffLimits(Vector2 screen)

@@ -351,7 +351,9 @@ public sealed class World
 
         if (input.PressedThisFrame)
         {
-            var hit = Physics.HitTest(input.PointerPosition);
+            // A press outside the screen (on the window's letterbox bars) takes nothing: buttons that
+            // wait just out of view must not be reachable before they come in.
+            var hit = IsOnScreen(input.PointerPosition) ? Physics.HitTest(input.PointerPosition) : null;
             _pressed = hit?.GameObject;
             if (_pressed != null) SendPointer(_pressed, PointerPhase.Down);
         }
@@ -375,6 +377,9 @@ public sealed class World
             }
         }
     }
+
+    private bool IsOnScreen(Vector2 screen) =>
+        screen.X >= 0 && screen.Y >= 0 && screen.X <= ScreenSize.X && screen.Y <= ScreenSize.Y;
 
     private enum PointerPhase { Down, Drag, Up }
 

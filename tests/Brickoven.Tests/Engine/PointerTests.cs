@@ -35,6 +35,36 @@ public class PointerTests
         Assert.Equal(expected, world.Physics.HitTest(Centre)?.Name);
     }
 
+    // A click on the letterbox bars lands outside the virtual screen; an object waiting out of view
+    // there must not take it.
+    [Theory]
+    [InlineData(-20f, 360f, false)]
+    [InlineData(640f, -15f, false)]
+    [InlineData(1300f, 360f, false)]
+    [InlineData(2f, 360f, true)]
+    public void A_press_outside_the_screen_reaches_nothing(float x, float y, bool taken)
+    {
+        var world = new World();
+        var host = new Brickoven.Engine.Hosting.HeadlessHost(world);
+        var screen = new Vector2(x, y);
+        var waiting = world.Create("waiting", 0, 0, 0);
+        waiting.Position = new Vector3(world.ScreenToWorld(screen), 0);
+        waiting.AddBox();
+        var presses = waiting.AddComponent<PressCounter>();
+        Assert.Equal(waiting, world.Physics.HitTest(screen)?.GameObject);
+
+        host.PressScreen(screen);
+        host.Release();
+
+        Assert.Equal(taken ? 1 : 0, presses.Downs);
+    }
+
+    private sealed class PressCounter : Behaviour
+    {
+        public int Downs;
+        protected internal override void OnPointerDown() => Downs++;
+    }
+
     [Fact]
     public void Screen_space_colliders_stand_in_front_of_the_world()
     {
