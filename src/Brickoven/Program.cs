@@ -65,6 +65,7 @@ public static class Program
         monitor.SceneEntered += (index, _) => preparer.SceneEntered(index);
         preparer.SceneEntered(world.CurrentSceneIndex);
         var player = RunPlayers.Create(world, setup.Options)!;
+        if (player is MonkeyThenAutoplay monkey) recorder.RandomEventsByScene = monkey.EventsByScene;
         var failure = new HeadlessRun(world, player, monitor, recorder, () => setup.Device.IsQuitRequested || setup.StopRequested()).Run();
         return Finish(setup, recorder, world, failure);
     }

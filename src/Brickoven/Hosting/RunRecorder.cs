@@ -56,6 +56,9 @@ public sealed class RunRecorder
     public string Mode { get; set; } = "window";
     public string? ArtCacheSummary { get; set; }
 
+    /// <summary>Random events sent by scene index, when the random player played (read at the end).</summary>
+    public IReadOnlyDictionary<int, long>? RandomEventsByScene { get; set; }
+
     /// <summary>
     /// Whether the managed memory at each main-menu entry is read after a full collection (exact, but a
     /// pause of a few milliseconds: the headless runs take it, the window does not).
@@ -146,7 +149,8 @@ public sealed class RunRecorder
     public void PrintSummary(double endGameTime)
     {
         foreach (var (index, name, seconds, visits) in TimeInScenes(endGameTime))
-            _out.WriteLine($"summary scene {index} {name}: {seconds:F1}s of game time" + (visits > 1 ? $" over {visits} visits" : ""));
+            _out.WriteLine($"summary scene {index} {name}: {seconds:F1}s of game time" + (visits > 1 ? $" over {visits} visits" : "")
+                + (RandomEventsByScene?.GetValueOrDefault(index) is > 0 and var events ? $", {events} random events" : ""));
     }
 
     public RunReport BuildReport(World world, IReadOnlyList<string> errors)
@@ -180,6 +184,7 @@ public sealed class RunRecorder
             PeakWorkingSetBytes = process.PeakWorkingSet64,
             SoundsStarted = world.SoundsStarted.Count,
             ArtCache = ArtCacheSummary,
+            RandomEventsByScene = RandomEventsByScene?.OrderBy(e => e.Key).ToDictionary(e => e.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), e => e.Value),
             Errors = errors,
         };
     }
@@ -235,6 +240,7 @@ public sealed record RunReport
     public long PeakWorkingSetBytes { get; init; }
     public int SoundsStarted { get; init; }
     public string? ArtCache { get; init; }
+    public IReadOnlyDictionary<string, long>? RandomEventsByScene { get; init; }
     public IReadOnlyList<string> Errors { get; init; } = Array.Empty<string>();
 }
 
