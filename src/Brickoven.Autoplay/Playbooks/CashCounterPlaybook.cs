@@ -26,22 +26,9 @@ public sealed class CashCounterPlaybook : Playbook
 
     private static IEnumerable Paint(PlayContext c)
     {
-        var tip = c.Get("BrushCollider").LocalPosition;
         var wall = c.PositionOf("Wall");
-        // Up-and-down strokes across the wall; the roller is held by its middle, the drum above.
-        var strokes = new[] { new Vector2(-3.5f, 2f), new Vector2(-2f, -2f), new Vector2(0f, 2f), new Vector2(2f, -2f), new Vector2(3.5f, 2f) }
-            .Select(p => wall + p - new Vector2(tip.X, tip.Y)).ToList();
-
-        c.PointerAtWorld(c.GripOf("Brush"));
-        c.SetPointerDown(true);
-        yield return null;
-        var grip = c.GripOf("Brush") - c.PositionOf("Brush");
-        var until = c.World.Time + 60;
-        while (c.AlphaOf("Wall") < 1f && c.HasBehaviour("Brush", "BrushDrag2"))
-        {
-            if (c.World.Time > until) throw new AutoplayStuckException("rolled for a minute without finishing the wall");
-            yield return c.MoveHeldThrough(strokes.Select(s => s + grip), framesPerSegment: 20);
-        }
-        yield return c.ReleasePointer();
+        // Up-and-down strokes of the drum across the wall.
+        var strokes = new[] { new Vector2(-3.5f, 2f), new Vector2(-2f, -2f), new Vector2(0f, 2f), new Vector2(2f, -2f), new Vector2(3.5f, 2f) }.Select(p => wall + p);
+        return StatePlay.Sweep(c, "Brush", "BrushCollider", strokes, 20, () => c.AlphaOf("Wall") < 1f && c.HasBehaviour("Brush", "BrushDrag2"), "roll paint on the wall");
     }
 }

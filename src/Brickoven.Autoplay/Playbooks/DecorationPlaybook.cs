@@ -45,22 +45,9 @@ public sealed class DecorationPlaybook : Playbook
 
     private static IEnumerable Paint(PlayContext c)
     {
-        var tip = c.Get("BrushCollider").LocalPosition;
         var wall = c.PositionOf("Wall");
-        // Sweeps across the lower middle of the wall; the brush is held by its middle, the tip below.
-        var sweep = new[] { new Vector2(-3, -2), new Vector2(3, -1), new Vector2(-3, 0), new Vector2(3, 1) }
-            .Select(p => wall + p - new Vector2(tip.X, tip.Y)).ToList();
-
-        c.PointerAtWorld(c.GripOf("Brush"));
-        c.SetPointerDown(true);
-        yield return null;
-        var grip = c.GripOf("Brush") - c.PositionOf("Brush");
-        var until = c.World.Time + 60;
-        while (c.AlphaOf("Wall") < 1f && c.HasBehaviour("Brush", "BrushDrag"))
-        {
-            if (c.World.Time > until) throw new AutoplayStuckException("painted for a minute without finishing the wall");
-            yield return c.MoveHeldThrough(sweep.Select(s => s + grip), framesPerSegment: 20);
-        }
-        yield return c.ReleasePointer();
+        // Sweeps the tip across the lower middle of the wall.
+        var sweep = new[] { new Vector2(-3, -2), new Vector2(3, -1), new Vector2(-3, 0), new Vector2(3, 1) }.Select(p => wall + p);
+        return StatePlay.Sweep(c, "Brush", "BrushCollider", sweep, 20, () => c.AlphaOf("Wall") < 1f && c.HasBehaviour("Brush", "BrushDrag"), "paint the wall");
     }
 }

@@ -91,21 +91,10 @@ public sealed class PlasteringPlaybook : Playbook
 
     private static IEnumerable Rub(PlayContext c, WallSection section)
     {
-        var face = c.Get("PlannerCollider").LocalPosition;
-        var stops = section.Patches.Select(p => c.PositionOf(p) - new Vector2(face.X, face.Y)).ToList();
+        var stops = section.Patches.Select(c.PositionOf).ToList();
         // Back and forth through every patch; each arrival in a patch is a fresh entry.
-        var strokes = stops.Concat(Enumerable.Reverse(stops).Skip(1)).ToList();
-
-        c.PointerAtWorld(c.GripOf("Planner"));
-        c.SetPointerDown(true);
-        yield return null;
-        var grip = c.GripOf("Planner") - c.PositionOf("Planner");
-        var until = c.World.Time + 60;
-        while (c.AlphaOf(section.Plaster) < 1f && c.HasBehaviour("Planner", "PlannerDrag"))
-        {
-            if (c.World.Time > until) throw new AutoplayStuckException($"rubbed {section.Plaster} for a minute without finishing it");
-            yield return c.MoveHeldThrough(strokes.Select(s => s + grip), framesPerSegment: 6);
-        }
-        yield return c.ReleasePointer();
+        var strokes = stops.Concat(Enumerable.Reverse(stops).Skip(1));
+        return StatePlay.Sweep(c, "Planner", "PlannerCollider", strokes, 6,
+            () => c.AlphaOf(section.Plaster) < 1f && c.HasBehaviour("Planner", "PlannerDrag"), $"rub {section.Plaster} smooth");
     }
 }
