@@ -10,6 +10,8 @@ namespace Brickoven.Desktop.Ads;
 /// Draws the test ad network's screen over the game: banners at their places, then a full-screen ad,
 /// the ad inspector and the consent dialog on top. Each picture is painted once at the pixel size it is
 /// drawn at and kept while it stays on the screen unchanged, so a steady screen draws without garbage.
+/// A full-screen ad's countdown picture for the next second is painted on a worker while this one
+/// shows: painting a whole screen on the spot would hold up a frame every second.
 /// </summary>
 public sealed class TestAdRenderer : IDisposable
 {
@@ -21,6 +23,7 @@ public sealed class TestAdRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly Dictionary<PictureKey, (Texture2D Texture, long Frame)> _pictures = new();
     private readonly List<PictureKey> _unused = new();
+    private readonly Dictionary<PictureKey, Task<RasterImage>> _ahead = new();
     private long _frame;
 
     public TestAdRenderer(GraphicsDevice device, TestAdPlatform ads)
@@ -62,8 +65,16 @@ public sealed class TestAdRenderer : IDisposable
         var w = Math.Max(1, (int)MathF.Round(bounds.Width * scale));
         var h = Math.Max(1, (int)MathF.Round(bounds.Height * scale));
         var key = new PictureKey(source, variant, w, h);
-        var texture = _pictures.TryGetValue(key, out var picture) ? picture.Texture : Paint(source, bounds, w, h, now);
+        if (!_pictures.TryGetValue(key, out var picture) && TakeAhead(key) is { } painted) picture = (Upload(painted, w, h), _frame);
+        if (picture.Texture == null && _ahead.ContainsKey(key) && StandIn(key) is { } standIn)
+        {
+            // The next countdown picture is nearly done: the last one shows a moment longer.
+            key = standIn;
+            picture = _pictures[standIn];
+        }
+        var texture = picture.Texture ?? Paint(source, bounds, w, h, now);
         _pictures[key] = (texture, _frame);
+        if (source is FullScreenAdShow ad && variant > 0) PaintAhead(ad, bounds, w, h, now + 1);
         _batch.Draw(texture, new Rectangle((int)MathF.Round(bounds.X * scale), (int)MathF.Round(bounds.Y * scale), w, h), Color.White);
         LastDrawn++;
     }
@@ -75,9 +86,42 @@ public sealed class TestAdRenderer : IDisposable
             canvas.Scale(w / bounds.Width, h / bounds.Height);
             Paint(canvas, source, bounds, now);
         });
+        return Upload(image, w, h);
+    }
+
+    private Texture2D Upload(RasterImage image, int w, int h)
+    {
         var texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color) { Name = "test ad" };
         texture.SetData(image.Pixels);
         return texture;
+    }
+
+    private void PaintAhead(FullScreenAdShow ad, AdRect bounds, int w, int h, double then)
+    {
+        var key = new PictureKey(ad, ad.SecondsToClose(then), w, h);
+        if (_pictures.ContainsKey(key) || _ahead.ContainsKey(key)) return;
+        _ahead[key] = Task.Run(() => RasterCanvas.Render(w, h, canvas =>
+        {
+            canvas.Scale(w / bounds.Width, h / bounds.Height);
+            Paint(canvas, ad, bounds, then);
+        }));
+    }
+
+    /// <summary>A picture painted ahead for this key, once it is done (a failed one is painted again on the spot).</summary>
+    private RasterImage? TakeAhead(PictureKey key)
+    {
+        if (!_ahead.TryGetValue(key, out var job) || !job.IsCompleted) return null;
+        _ahead.Remove(key);
+        return job.IsCompletedSuccessfully ? job.Result : null;
+    }
+
+    /// <summary>The picture of the same thing at the same size shown last frame, if any.</summary>
+    private PictureKey? StandIn(PictureKey key)
+    {
+        foreach (var (other, picture) in _pictures)
+            if (ReferenceEquals(other.Source, key.Source) && other.Width == key.Width && other.Height == key.Height && picture.Frame == _frame - 1)
+                return other;
+        return null;
     }
 
     private static void Paint(SKCanvas canvas, object source, AdRect bounds, double now)
@@ -100,6 +144,13 @@ public sealed class TestAdRenderer : IDisposable
             _pictures[key].Texture.Dispose();
             _pictures.Remove(key);
         }
+        _unused.Clear();
+        // Pictures painted ahead for an ad that has gone are not wanted any more.
+        if (_ahead.Count == 0) return;
+        var shown = _ads.Screen?.FullScreen;
+        foreach (var key in _ahead.Keys)
+            if (!ReferenceEquals(key.Source, shown)) _unused.Add(key);
+        foreach (var key in _unused) _ahead.Remove(key);
         _unused.Clear();
     }
 
