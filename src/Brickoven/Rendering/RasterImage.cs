@@ -2,8 +2,9 @@ namespace Brickoven.Desktop.Rendering;
 
 /// <summary>
 /// A CPU-side picture ready to become a texture: RGBA8888, premultiplied alpha, rows top to bottom with
-/// no padding. Premultiplied is what MonoGame's default AlphaBlend state expects. A picture made into a
-/// pooled buffer (see <see cref="RasterBufferPool"/>) uses only the first <see cref="ByteCount"/> bytes of it.
+/// no padding. Premultiplied is what MonoGame's default AlphaBlend state expects. A picture painted into a
+/// reused buffer (see <see cref="RasterBufferPool"/>) uses only the first <see cref="ByteCount"/> bytes of it,
+/// and is good only until the buffer is painted into again.
 /// </summary>
 public sealed class RasterImage
 {
@@ -31,7 +32,7 @@ public sealed class RasterImage
     public int Height { get; }
     public byte[] Pixels { get; }
 
-    /// <summary>True when <see cref="Pixels"/> belongs to a buffer pool and must go back to it after use.</summary>
+    /// <summary>True when <see cref="Pixels"/> is a reused buffer, not the picture's own (a pool's goes back to it after upload).</summary>
     internal bool Pooled { get; }
 
     public int ByteCount => Width * Height * 4;

@@ -171,8 +171,11 @@ internal sealed class LoadedSvg : IDisposable
     public void Dispose() => _svg.Dispose();
 }
 
-/// <summary>The last SVG a thread read, kept for the next band of the same art. For one thread only.</summary>
-internal sealed class LoadedSvgCache : IDisposable
+/// <summary>
+/// The last SVG a thread read, kept for the next band of the same art. For one thread only; it lives as
+/// long as that thread, so its last drawing is left to the collector.
+/// </summary>
+internal sealed class LoadedSvgCache
 {
     private LoadedSvg? _last;
 
@@ -185,11 +188,4 @@ internal sealed class LoadedSvgCache : IDisposable
         _last = LoadedSvg.Load(svgPath);
         return _last;
     }
-
-    public void Dispose()
-    {
-        _last?.Dispose();
-        _last = null;
-    }
 }
-
