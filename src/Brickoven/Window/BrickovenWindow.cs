@@ -113,6 +113,8 @@ public sealed class BrickovenWindow : XnaGame
         _monitor.SceneEntered += (_, _) => OnSceneEntered();
         if (_world.CurrentSceneIndex >= 0) OnSceneEntered();
         _art.FinishQueued(FirstSceneArtWait);
+        // Once before the first frame, so compiling the drawing code and its shaders does not land in a frame.
+        _renderer.Draw(_world, _box);
         _player = RunPlayers.Create(_world, o);
 
         _setup.Catalog.OnPrefetch = names => _renderer?.PrefetchNatural(names, files.ArtSize, _world, _box);
