@@ -10,6 +10,9 @@ namespace Brickoven.Desktop.Ads;
 /// Draws the test ad network's screen over the game: banners at their places, then a full-screen ad,
 /// the ad inspector and the consent dialog on top. Each picture is painted once at the pixel size it is
 /// drawn at and kept while it stays on the screen unchanged, so a steady screen draws without garbage.
+/// Pictures are painted on a worker, since painting a whole screen on the spot would hold up a frame:
+/// a new picture shows a frame or two late, and a full-screen ad's countdown picture for the next
+/// second is painted while the current one shows.
 /// </summary>
 public sealed class TestAdRenderer : IDisposable
 {
@@ -21,6 +24,7 @@ public sealed class TestAdRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly Dictionary<PictureKey, (Texture2D Texture, long Frame)> _pictures = new();
     private readonly List<PictureKey> _unused = new();
+    private readonly Dictionary<PictureKey, (Task<RasterImage> Job, long Frame)> _ahead = new();
     private long _frame;
 
     public TestAdRenderer(GraphicsDevice device, TestAdPlatform ads)
@@ -62,22 +66,69 @@ public sealed class TestAdRenderer : IDisposable
         var w = Math.Max(1, (int)MathF.Round(bounds.Width * scale));
         var h = Math.Max(1, (int)MathF.Round(bounds.Height * scale));
         var key = new PictureKey(source, variant, w, h);
-        var texture = _pictures.TryGetValue(key, out var picture) ? picture.Texture : Paint(source, bounds, w, h, now);
-        _pictures[key] = (texture, _frame);
-        _batch.Draw(texture, new Rectangle((int)MathF.Round(bounds.X * scale), (int)MathF.Round(bounds.Y * scale), w, h), Color.White);
+        if (!_pictures.TryGetValue(key, out var picture))
+        {
+            if (TakeAhead(key, out var painted))
+                picture = (painted is null ? Paint(source, bounds, w, h, now) : Upload(painted, w, h), _frame);
+            else
+            {
+                PaintAhead(key, bounds, now);
+                // Until it is painted the picture it replaces shows a moment longer; a new one comes a frame or two late.
+                if (StandIn(key) is not { } standIn) return;
+                key = standIn;
+                picture = _pictures[standIn];
+            }
+        }
+        _pictures[key] = (picture.Texture, _frame);
+        if (source is FullScreenAdShow ad && variant > 0) PaintAhead(key with { Variant = ad.SecondsToClose(now + 1) }, bounds, now + 1);
+        _batch.Draw(picture.Texture, new Rectangle((int)MathF.Round(bounds.X * scale), (int)MathF.Round(bounds.Y * scale), w, h), Color.White);
         LastDrawn++;
     }
 
-    private Texture2D Paint(object source, AdRect bounds, int w, int h, double now)
+    private static RasterImage Render(object source, AdRect bounds, int w, int h, double now) => RasterCanvas.Render(w, h, canvas =>
     {
-        var image = RasterCanvas.Render(w, h, canvas =>
-        {
-            canvas.Scale(w / bounds.Width, h / bounds.Height);
-            Paint(canvas, source, bounds, now);
-        });
+        canvas.Scale(w / bounds.Width, h / bounds.Height);
+        Paint(canvas, source, bounds, now);
+    });
+
+    private Texture2D Paint(object source, AdRect bounds, int w, int h, double now) => Upload(Render(source, bounds, w, h, now), w, h);
+
+    private Texture2D Upload(RasterImage image, int w, int h)
+    {
         var texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color) { Name = "test ad" };
         texture.SetData(image.Pixels);
         return texture;
+    }
+
+    // Painting a whole screen takes longer than a frame, so it is done on a worker. Still wanted while asked for each frame.
+    private void PaintAhead(PictureKey key, AdRect bounds, double then)
+    {
+        if (_pictures.ContainsKey(key)) return;
+        if (_ahead.TryGetValue(key, out var ahead))
+        {
+            _ahead[key] = (ahead.Job, _frame);
+            return;
+        }
+        _ahead[key] = (Task.Run(() => Render(key.Source, bounds, key.Width, key.Height, then)), _frame);
+    }
+
+    /// <summary>True once a picture painted ahead for this key is done; <paramref name="image"/> is null when painting it failed.</summary>
+    private bool TakeAhead(PictureKey key, out RasterImage? image)
+    {
+        image = null;
+        if (!_ahead.TryGetValue(key, out var ahead) || !ahead.Job.IsCompleted) return false;
+        _ahead.Remove(key);
+        if (ahead.Job.IsCompletedSuccessfully) image = ahead.Job.Result;
+        return true;
+    }
+
+    /// <summary>The picture of the same thing at the same size shown last frame, if any.</summary>
+    private PictureKey? StandIn(PictureKey key)
+    {
+        foreach (var (other, picture) in _pictures)
+            if (ReferenceEquals(other.Source, key.Source) && other.Width == key.Width && other.Height == key.Height && picture.Frame == _frame - 1)
+                return other;
+        return null;
     }
 
     private static void Paint(SKCanvas canvas, object source, AdRect bounds, double now)
@@ -100,6 +151,11 @@ public sealed class TestAdRenderer : IDisposable
             _pictures[key].Texture.Dispose();
             _pictures.Remove(key);
         }
+        _unused.Clear();
+        // Pictures being painted for something no longer on the screen are not wanted any more.
+        foreach (var (key, ahead) in _ahead)
+            if (ahead.Frame != _frame) _unused.Add(key);
+        foreach (var key in _unused) _ahead.Remove(key);
         _unused.Clear();
     }
 

@@ -10,7 +10,8 @@ namespace Brickoven.Desktop.Drawing;
 /// </summary>
 internal sealed class TextureLookup
 {
-    private const int RefreshEveryFrames = 30;
+    // Well within the frames the cache keeps a texture after it was last asked for.
+    private const int RefreshEveryFrames = ArtCache.KeptFrames / 2;
 
     private readonly ArtCache _cache;
     private readonly Dictionary<(string Art, int W, int H), Texture2D> _art = new();

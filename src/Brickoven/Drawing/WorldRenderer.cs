@@ -48,15 +48,15 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Items drawn in the last frame (sprites, texts, particle systems, UI parts).</summary>
     public int LastItemCount { get; private set; }
 
-    /// <summary>Finished background rasters uploaded per frame at most (each costs a texture upload).</summary>
-    public int UploadsPerFrame { get; set; } = 2;
+    /// <summary>Main-thread time a frame may spend uploading finished background rasters (at least one band is taken).</summary>
+    public double UploadMillisecondsPerFrame { get; set; } = 3;
 
     /// <summary>Call after the window changed size: every art is wanted at a new pixel size.</summary>
     public void OnResize() => _lookup.Reset();
 
     public void Draw(World world, Rectangle box)
     {
-        _art.PumpUploads(UploadsPerFrame);
+        _art.PumpUploads(UploadMillisecondsPerFrame);
         _lookup.BeginFrame();
         Collect(world);
 

@@ -136,12 +136,27 @@ public sealed class GameSetup
     /// Scene files that may open after a scene: from the loading screen the scene it leads to; from any
     /// other the loading screen, the main menu and the next step. Nothing for a single scene file.
     /// </summary>
-    public IReadOnlyList<string> LikelyNextScenes(int index)
+    public IReadOnlyList<string> LikelyNextScenes(int index) =>
+        index == SceneTable.LoadingScreen
+            ? ScenePaths(index, GameManager.Instance.sceneNumber)
+            : ScenePaths(index, SceneTable.LoadingScreen, SceneTable.MainMenu, index + 1);
+
+    /// <summary>
+    /// Scene files that open straight after a scene, whose art is worth making ahead: from the loading
+    /// screen the scene it leads to, from the splash the main menu, from any other the loading screen
+    /// (every Play, Next, Home and Replay goes through it, and its seconds are enough to make the art of
+    /// the scene after). Nothing for a single scene file.
+    /// </summary>
+    public IReadOnlyList<string> ScenesOpenedStraightAfter(int index) => index switch
+    {
+        SceneTable.LoadingScreen => ScenePaths(index, GameManager.Instance.sceneNumber),
+        SceneTable.Splash => ScenePaths(index, SceneTable.MainMenu),
+        _ => ScenePaths(index, SceneTable.LoadingScreen),
+    };
+
+    private IReadOnlyList<string> ScenePaths(int index, params int[] candidates)
     {
         if (Options.SceneFile != null || index < 0) return Array.Empty<string>();
-        var candidates = index == SceneTable.LoadingScreen
-            ? new[] { GameManager.Instance.sceneNumber }
-            : new[] { SceneTable.LoadingScreen, SceneTable.MainMenu, index + 1 };
         var paths = new List<string>();
         foreach (var c in candidates)
         {

@@ -1,17 +1,33 @@
 using System.Diagnostics;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Brickoven.Desktop.Rendering;
 
 /// <summary>
 /// Textures for art names and texts, rasterized at the size they are drawn at (rounded up to a
-/// <see cref="SizeBuckets"/> rung). Sizes not ready yet are made on a background thread while another size
-/// of the same art stands in; only the very first sight of an art is rasterized on the spot.
+/// <see cref="SizeBuckets"/> rung). Art is made on a background thread in bands that each fit a small
+/// pooled buffer (see <see cref="RasterBufferPool"/>) and uploaded band by band within a time budget each
+/// frame, so neither a frame nor the heap pays for a whole big picture at once. A size not ready yet is
+/// drawn with another size of the same art while it is made; only the very first sight of an art is
+/// rasterized on the spot. At a scene change whatever the new scene neither draws nor asks for goes.
 /// All members are for the main thread: textures are made and disposed only there.
 /// </summary>
 public sealed class ArtCache : IDisposable
 {
-    public const long DefaultBudgetBytes = 256L * 1024 * 1024;
+    /// <summary>
+    /// A texture handed out stays at least this many frames after it was last asked for, so a caller may
+    /// keep drawing it that long without asking again.
+    /// </summary>
+    public const int KeptFrames = 60;
+
+    /// <summary>
+    /// The memory cap in screenfuls of pixels: a scene's layers, rounded up to their size buckets, the
+    /// loading screen's and the next scene's, with room to spare. Scene changes keep use well below it.
+    /// </summary>
+    public const int BudgetScreens = 16;
+
+    public const long MinBudgetBytes = 32L * 1024 * 1024;
 
     private readonly GraphicsDevice _device;
     private readonly Func<string, string?> _resolveArtPath;
@@ -21,24 +37,27 @@ public sealed class ArtCache : IDisposable
     private readonly Dictionary<string, string?> _paths = new();
     private readonly HashSet<string> _missing = new();
     private readonly HashSet<ArtKey> _queued = new();
-    private readonly HashSet<CacheKey> _stale = new();
-    private readonly TextureBudget<CacheKey> _budget;
-    private readonly RasterWorker<ArtKey> _worker = new("Brickoven art rasterizer", WarmUp);
+    private readonly Dictionary<ArtKey, Filling> _filling = new();
+    private readonly TextureBudget<CacheKey> _budget = new(MinBudgetBytes, KeptFrames);
+    private readonly List<CacheKey> _victims = new();
+    private readonly RasterBufferPool _pool = new();
+    private readonly LoadedSvgCache _workerSvg = new(); // the rasterizer thread's only
+    private readonly RasterWorker<BandKey> _worker = new("Brickoven art rasterizer", WarmUp);
+    private byte[]? _mainBuffer;
     private Texture2D? _placeholder;
     private long _frame;
     private bool _disposed;
 
     private long _hits, _fallbacks, _misses, _background, _uploads, _evictions;
-    private double _syncMs, _maxSyncMs, _backgroundMs, _uploadMs;
+    private double _syncMs, _maxSyncMs, _backgroundMs, _uploadMs, _maxUploadMsInFrame;
 
     /// <param name="resolveArtPath">Art name (e.g. "demolition/crane") to its SVG file, or null when there is none.</param>
     /// <param name="log">Where a missing or broken art file is reported, once per art name.</param>
-    public ArtCache(GraphicsDevice device, Func<string, string?> resolveArtPath, Action<string>? log = null, long budgetBytes = DefaultBudgetBytes)
+    public ArtCache(GraphicsDevice device, Func<string, string?> resolveArtPath, Action<string>? log = null)
     {
         _device = device ?? throw new ArgumentNullException(nameof(device));
         _resolveArtPath = resolveArtPath ?? throw new ArgumentNullException(nameof(resolveArtPath));
         _log = log ?? (_ => { });
-        _budget = new TextureBudget<CacheKey>(budgetBytes);
     }
 
     public ArtCacheStats Stats => new()
@@ -52,19 +71,35 @@ public sealed class ArtCache : IDisposable
         MissingArt = _missing.Count,
         Textures = _textures.Count,
         BytesInUse = _budget.BytesInUse,
+        BudgetBytes = _budget.CapacityBytes,
         Pending = _worker.PendingCount,
         SyncRasterizeMilliseconds = _syncMs,
         MaxSyncRasterizeMilliseconds = _maxSyncMs,
         BackgroundRasterizeMilliseconds = _backgroundMs,
         UploadMilliseconds = _uploadMs,
+        MaxUploadMillisecondsInFrame = _maxUploadMsInFrame,
     };
 
-    /// <summary>Rasters queued or finished but not uploaded yet; 0 means every prefetch is on the GPU.</summary>
+    /// <summary>Bands queued, being made or made but not uploaded yet; 0 means every prefetch is on the GPU.</summary>
     public int PendingCount => _worker.PendingCount;
+
+    /// <summary>The pixel size of the view art is drawn in: sets the memory cap (see <see cref="BudgetScreens"/>).</summary>
+    public void SetViewSize(int width, int height) =>
+        _budget.CapacityBytes = Math.Max(MinBudgetBytes, BudgetScreens * 4L * Math.Max(1, width) * Math.Max(1, height));
+
+    /// <summary>
+    /// A new scene opens: every texture held now goes once it has not been used for <see cref="KeptFrames"/>
+    /// frames, unless it is drawn or asked for again (<see cref="Prefetch"/>) at its size.
+    /// </summary>
+    public void BeginScene()
+    {
+        ThrowIfDisposed();
+        _budget.LetGoOfAll();
+    }
 
     /// <summary>
     /// A texture showing the art, to be drawn stretched to pixelWidth×pixelHeight. It may be a little
-    /// larger than asked (the next size bucket) or, for a frame or two, another size of the same art.
+    /// larger than asked (the next size bucket) or, for a few frames, another size of the same art.
     /// </summary>
     public Texture2D Get(string art, int pixelWidth, int pixelHeight)
     {
@@ -79,12 +114,6 @@ public sealed class ArtCache : IDisposable
             MarkUsed(key);
             return texture;
         }
-        if (_worker.TryTake(key, out var finished))
-        {
-            _queued.Remove(key);
-            _hits++;
-            return Accept(key, finished) ?? Placeholder;
-        }
         var standIn = NearestReadySize(key);
         if (standIn is not null)
         {
@@ -98,7 +127,10 @@ public sealed class ArtCache : IDisposable
         return RasterizeNow(key);
     }
 
-    /// <summary>Queues art to be rasterized in the background (e.g. the next scene's, during the loading screen).</summary>
+    /// <summary>
+    /// Queues art to be rasterized in the background (e.g. the next scene's, during the loading screen);
+    /// art already made at that size is kept through the scene change.
+    /// </summary>
     public void Prefetch(IEnumerable<(string art, int pixelWidth, int pixelHeight)> wanted)
     {
         ThrowIfDisposed();
@@ -108,43 +140,67 @@ public sealed class ArtCache : IDisposable
                 continue;
             var key = new ArtKey(art, SizeBuckets.For(pixelWidth), SizeBuckets.For(pixelHeight));
             if (_textures.ContainsKey(key))
-                _stale.Remove(key);
+                _budget.Keep(key);
             else
                 Queue(key);
         }
     }
 
     /// <summary>
-    /// Once a frame, before drawing: uploads up to maxUploads finished rasters and lets go of textures over
-    /// the memory budget or left behind by <see cref="Clear"/>. Textures drawn this frame or the last are kept.
+    /// Once a frame, before drawing: lets go of textures left over or over the memory cap (see
+    /// <see cref="TextureBudget{TKey}"/>), then uploads finished bands for up to maxMilliseconds (at least one).
     /// </summary>
-    public void PumpUploads(int maxUploads)
+    public void PumpUploads(double maxMilliseconds)
     {
         ThrowIfDisposed();
         _frame++;
-        DropUnusedStale();
-        foreach (var key in _budget.TakeOverBudget(_frame))
+        _victims.Clear();
+        _budget.TakeVictims(_frame, _victims);
+        foreach (var key in _victims)
         {
             DisposeTexture(key);
             _evictions++;
         }
-        for (int uploaded = 0; uploaded < maxUploads && _worker.TryTakeNext(out var key, out var outcome); uploaded++)
+        long start = Stopwatch.GetTimestamp();
+        while (_worker.TryTakeNext(out var band, out var outcome))
         {
-            _queued.Remove(key);
-            Accept(key, outcome);
+            Accept(band, outcome);
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= maxMilliseconds)
+                break;
+        }
+        _maxUploadMsInFrame = Math.Max(_maxUploadMsInFrame, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> for the art queued so far and uploads it: before the first
+    /// frame, so the first scene's art is not rasterized on the spot one by one while it plays.
+    /// </summary>
+    public void FinishQueued(TimeSpan timeout)
+    {
+        ThrowIfDisposed();
+        var clock = Stopwatch.StartNew();
+        while (_queued.Count > 0 && clock.Elapsed < timeout)
+        {
+            if (_worker.TryTakeNext(out var band, out var outcome))
+                Accept(band, outcome);
+            else
+                Thread.Sleep(1);
         }
     }
 
     /// <summary>
     /// After a window resize: every texture not asked for again at its size is dropped once it is no longer
-    /// drawn, and queued work for the old sizes is abandoned. Old sizes still stand in until the new ones are ready.
+    /// used, and queued work for the old sizes is abandoned. Old sizes still stand in until the new ones are ready.
     /// </summary>
     public void Clear()
     {
         ThrowIfDisposed();
         _worker.CancelQueued();
+        foreach (var filling in _filling.Values)
+            filling.Texture.Dispose();
+        _filling.Clear();
         _queued.Clear();
-        _stale.UnionWith(_textures.Keys);
+        _budget.LetGoOfAll();
     }
 
     /// <summary>White text (tint it when drawing), one line pixelHeight tall, rasterized at exactly that size.</summary>
@@ -172,7 +228,11 @@ public sealed class ArtCache : IDisposable
             image = new RasterImage(1, 1, new byte[4]);
         }
         CountSync(clock.Elapsed.TotalMilliseconds);
-        return Upload(key, image);
+        var uploadStart = Stopwatch.GetTimestamp();
+        texture = ToTexture(image, key.ToString());
+        CountUpload(uploadStart);
+        Add(key, texture, image.ByteCount);
+        return texture;
     }
 
     public void Dispose()
@@ -180,7 +240,12 @@ public sealed class ArtCache : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        // The pool first: it wakes a rasterizer waiting for a buffer, so the thread can stop.
+        _pool.Dispose();
         _worker.Dispose();
+        foreach (var filling in _filling.Values)
+            filling.Texture.Dispose();
+        _filling.Clear();
         foreach (var texture in _textures.Values)
             texture.Dispose();
         _textures.Clear();
@@ -198,27 +263,7 @@ public sealed class ArtCache : IDisposable
     private void MarkUsed(CacheKey key)
     {
         _budget.Touch(key, _frame);
-        _stale.Remove(key);
-    }
-
-    private Texture2D RasterizeNow(ArtKey key)
-    {
-        var path = ResolvePath(key.Art);
-        if (path is null)
-            return Placeholder;
-        var clock = Stopwatch.StartNew();
-        RasterImage image;
-        try
-        {
-            image = SvgRasterizer.Rasterize(path, key.Width, key.Height);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            ReportMissing(key.Art, e.Message);
-            return Placeholder;
-        }
-        CountSync(clock.Elapsed.TotalMilliseconds);
-        return Upload(key, image);
+        _budget.Keep(key);
     }
 
     private void Queue(ArtKey key)
@@ -229,45 +274,130 @@ public sealed class ArtCache : IDisposable
         if (path is null)
             return;
         _queued.Add(key);
-        _worker.Enqueue(key, () => SvgRasterizer.Rasterize(path, key.Width, key.Height));
+        int bands = RasterBands.Count(key.Width, key.Height, _pool.BufferBytes);
+        for (int band = 0; band < bands; band++)
+        {
+            int b = band;
+            _worker.Enqueue(new BandKey(key, b), () => RasterizeBandInBackground(path, key, b));
+        }
     }
 
-    // A finished background raster: upload it, or note the art as broken.
-    private Texture2D? Accept(ArtKey key, RasterOutcome outcome)
+    // On the rasterizer thread; waits for a free buffer, so it never runs far ahead of the uploads.
+    private RasterImage RasterizeBandInBackground(string path, ArtKey key, int band)
+    {
+        var buffer = _pool.Rent();
+        try
+        {
+            var (top, rows) = RasterBands.Of(band, key.Width, key.Height, _pool.BufferBytes);
+            return SvgRasterizer.RasterizeBand(_workerSvg.Get(path), key.Width, key.Height, top, rows, buffer);
+        }
+        catch
+        {
+            _pool.Return(buffer);
+            throw;
+        }
+    }
+
+    // A finished band: into its texture, which joins the cache once every band is in.
+    private void Accept(BandKey band, RasterOutcome outcome)
     {
         _background++;
         _backgroundMs += outcome.Milliseconds;
-        if (outcome.Image is null)
+        var key = band.Key;
+        var image = outcome.Image;
+        try
         {
-            ReportMissing(key.Art, outcome.Error ?? "unknown error");
-            return null;
+            if (!_queued.Contains(key))
+                return; // dropped by a resize, or made on the spot meanwhile
+            if (image is null)
+            {
+                ReportMissing(key.Art, outcome.Error ?? "unknown error");
+                DropQueued(key);
+                return;
+            }
+            if (!_filling.TryGetValue(key, out var filling))
+            {
+                var texture = new Texture2D(_device, key.Width, key.Height, false, SurfaceFormat.Color) { Name = key.ToString() };
+                _filling[key] = filling = new Filling(texture, RasterBands.Count(key.Width, key.Height, _pool.BufferBytes));
+            }
+            if (filling.Arrive(band.Band))
+                UploadBand(filling.Texture, image, RasterBands.Of(band.Band, key.Width, key.Height, _pool.BufferBytes).Top);
+            if (filling.Complete)
+            {
+                _filling.Remove(key);
+                _queued.Remove(key);
+                Add(key, filling.Texture, (long)key.Width * key.Height * 4);
+            }
         }
-        if (_textures.TryGetValue(key, out var existing))
-            return existing;
-        return Upload(key, outcome.Image);
+        finally
+        {
+            if (image is { Pooled: true })
+                _pool.Return(image.Pixels);
+        }
     }
 
-    private Texture2D Upload(CacheKey key, RasterImage image)
+    private void DropQueued(ArtKey key)
     {
+        _queued.Remove(key);
+        if (_filling.Remove(key, out var filling))
+            filling.Texture.Dispose();
+    }
+
+    // Band by band through one buffer of the main thread's own: it must never wait for the pool.
+    private Texture2D RasterizeNow(ArtKey key)
+    {
+        var path = ResolvePath(key.Art);
+        if (path is null)
+            return Placeholder;
+        DropQueued(key);
         var clock = Stopwatch.StartNew();
-        var texture = ToTexture(image, key.ToString());
-        _uploadMs += clock.Elapsed.TotalMilliseconds;
-        _uploads++;
+        var texture = new Texture2D(_device, key.Width, key.Height, false, SurfaceFormat.Color) { Name = key.ToString() };
+        var buffer = _mainBuffer ??= new byte[_pool.BufferBytes];
+        try
+        {
+            using var svg = LoadedSvg.Load(path);
+            int bands = RasterBands.Count(key.Width, key.Height, buffer.Length);
+            for (int band = 0; band < bands; band++)
+            {
+                var (top, rows) = RasterBands.Of(band, key.Width, key.Height, buffer.Length);
+                UploadBand(texture, SvgRasterizer.RasterizeBand(svg, key.Width, key.Height, top, rows, buffer), top);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            texture.Dispose();
+            ReportMissing(key.Art, e.Message);
+            return Placeholder;
+        }
+        CountSync(clock.Elapsed.TotalMilliseconds);
+        Add(key, texture, (long)key.Width * key.Height * 4);
+        return texture;
+    }
+
+    private void Add(CacheKey key, Texture2D texture, long bytes)
+    {
+        DisposeTexture(key);
         _textures[key] = texture;
-        _budget.Add(key, image.ByteCount, _frame);
+        _budget.Add(key, bytes, _frame);
         if (key is ArtKey art)
         {
             if (!_sizesByArt.TryGetValue(art.Art, out var sizes))
                 _sizesByArt[art.Art] = sizes = new List<ArtKey>();
             sizes.Add(art);
         }
-        return texture;
+    }
+
+    private void UploadBand(Texture2D texture, RasterImage band, int top)
+    {
+        long start = Stopwatch.GetTimestamp();
+        texture.SetData(0, new Rectangle(0, top, band.Width, band.Height), band.Pixels, 0, band.ByteCount);
+        CountUpload(start);
     }
 
     private Texture2D ToTexture(RasterImage image, string name)
     {
         var texture = new Texture2D(_device, image.Width, image.Height, false, SurfaceFormat.Color) { Name = name };
-        texture.SetData(image.Pixels);
+        texture.SetData(image.Pixels, 0, image.ByteCount);
         return texture;
     }
 
@@ -292,22 +422,9 @@ public sealed class ArtCache : IDisposable
         return best;
     }
 
-    private void DropUnusedStale()
-    {
-        if (_stale.Count == 0)
-            return;
-        foreach (var key in _stale.ToList())
-        {
-            if (_budget.LastUsedFrame(key) >= _frame - 1)
-                continue;
-            _budget.Remove(key);
-            DisposeTexture(key);
-        }
-    }
-
     private void DisposeTexture(CacheKey key)
     {
-        _stale.Remove(key);
+        _budget.Remove(key);
         if (!_textures.Remove(key, out var texture))
             return;
         texture.Dispose();
@@ -351,5 +468,31 @@ public sealed class ArtCache : IDisposable
         _maxSyncMs = Math.Max(_maxSyncMs, milliseconds);
     }
 
+    private void CountUpload(long start)
+    {
+        _uploadMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _uploads++;
+    }
+
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    /// <summary>A texture whose bands are still arriving; it joins the cache only once all are in.</summary>
+    private sealed class Filling(Texture2D texture, int bands)
+    {
+        private readonly bool[] _arrived = new bool[bands];
+        private int _missing = bands;
+
+        public Texture2D Texture { get; } = texture;
+        public bool Complete => _missing == 0;
+
+        /// <summary>True the first time a band arrives (a band queued twice is uploaded once).</summary>
+        public bool Arrive(int band)
+        {
+            if ((uint)band >= (uint)_arrived.Length || _arrived[band])
+                return false;
+            _arrived[band] = true;
+            _missing--;
+            return true;
+        }
+    }
 }

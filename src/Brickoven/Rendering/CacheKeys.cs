@@ -7,3 +7,6 @@ internal abstract record CacheKey;
 internal sealed record ArtKey(string Art, int Width, int Height) : CacheKey;
 
 internal sealed record TextKey(string Text, int PixelHeight, bool Bold, float Outline) : CacheKey;
+
+/// <summary>One horizontal band of an art texture being rasterized (see <see cref="RasterBands"/>).</summary>
+internal readonly record struct BandKey(ArtKey Key, int Band);

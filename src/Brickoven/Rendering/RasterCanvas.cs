@@ -8,21 +8,41 @@ internal static class RasterCanvas
 {
     public static RasterImage Render(int width, int height, Action<SKCanvas> paint)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var pixels = new byte[info.BytesSize];
+        var pixels = new byte[checked(width * height * 4)];
+        Paint(width, height, 0, pixels, paint);
+        return new RasterImage(width, height, pixels);
+    }
+
+    /// <summary>
+    /// Paints rows top..top+rows of a drawing width pixels wide into a pooled buffer: the canvas is shifted
+    /// up by <paramref name="top"/>, so the drawing code is the same for every band.
+    /// </summary>
+    public static RasterImage RenderBand(int width, int top, int rows, byte[] buffer, Action<SKCanvas> paint)
+    {
+        Paint(width, rows, top, buffer, paint);
+        return new RasterImage(width, rows, buffer, pooled: true);
+    }
+
+    private static void Paint(int width, int rows, int top, byte[] pixels, Action<SKCanvas> paint)
+    {
+        var info = new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Premul);
+        if (pixels.Length < info.BytesSize)
+            throw new ArgumentException($"A {width}x{rows} band needs {info.BytesSize} bytes, the buffer has {pixels.Length}.", nameof(pixels));
         var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         try
         {
             using var surface = SKSurface.Create(info, pin.AddrOfPinnedObject(), info.RowBytes)
-                ?? throw new InvalidOperationException($"Skia could not make a {width}x{height} drawing surface.");
-            surface.Canvas.Clear(SKColors.Transparent);
-            paint(surface.Canvas);
+                ?? throw new InvalidOperationException($"Skia could not make a {width}x{rows} drawing surface.");
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
+            if (top != 0)
+                canvas.Translate(0, -top);
+            paint(canvas);
             surface.Flush();
         }
         finally
         {
             pin.Free();
         }
-        return new RasterImage(width, height, pixels);
     }
 }

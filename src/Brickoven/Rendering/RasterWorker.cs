@@ -5,15 +5,16 @@ namespace Brickoven.Desktop.Rendering;
 
 /// <summary>
 /// One long-lived background thread that runs rasterizing jobs in order and keeps the finished images until
-/// the main thread collects them (textures themselves may only be made on the main thread).
+/// the main thread collects them in the order they were finished (textures themselves may only be made on
+/// the main thread). Every result is kept until collected, even two for one key, so none is lost that
+/// holds a pooled buffer.
 /// </summary>
 internal sealed class RasterWorker<TKey> : IDisposable where TKey : notnull
 {
     private readonly BlockingCollection<Job> _jobs = new();
     private readonly Thread _thread;
     private readonly object _doneLock = new();
-    private readonly Dictionary<TKey, RasterOutcome> _done = new();
-    private readonly Queue<TKey> _doneOrder = new();
+    private readonly Queue<(TKey Key, RasterOutcome Outcome)> _done = new();
     private int _generation;
     private int _queued;
     private bool _disposed;
@@ -60,20 +61,15 @@ internal sealed class RasterWorker<TKey> : IDisposable where TKey : notnull
     /// <summary>Queued jobs not yet started are skipped; results already finished stay collectable.</summary>
     public void CancelQueued() => Interlocked.Increment(ref _generation);
 
-    public bool TryTake(TKey key, out RasterOutcome outcome)
-    {
-        lock (_doneLock)
-            return _done.Remove(key, out outcome!);
-    }
-
+    /// <summary>The oldest result not collected yet.</summary>
     public bool TryTakeNext(out TKey key, out RasterOutcome outcome)
     {
         lock (_doneLock)
         {
-            while (_doneOrder.TryDequeue(out key!))
+            if (_done.TryDequeue(out var done))
             {
-                if (_done.Remove(key, out outcome!))
-                    return true;
+                (key, outcome) = done;
+                return true;
             }
         }
         key = default!;
@@ -99,10 +95,7 @@ internal sealed class RasterWorker<TKey> : IDisposable where TKey : notnull
                     continue;
                 var outcome = Execute(job.Rasterize);
                 lock (_doneLock)
-                {
-                    _done[job.Key] = outcome;
-                    _doneOrder.Enqueue(job.Key);
-                }
+                    _done.Enqueue((job.Key, outcome));
             }
             finally
             {

@@ -13,35 +13,22 @@ public static class SvgRasterizer
 {
     public static RasterImage Rasterize(string svgPath, int width, int height)
     {
-        ArgumentNullException.ThrowIfNull(svgPath);
+        CheckSize(svgPath, width, height);
+        using var svg = LoadedSvg.Load(svgPath);
+        return RasterCanvas.Render(width, height, canvas => svg.Draw(canvas, width, height));
+    }
+
+    /// <summary>Rows top..top+rows of the drawing at width × height, painted into a pooled buffer.</summary>
+    internal static RasterImage RasterizeBand(LoadedSvg svg, int width, int height, int top, int rows, byte[] buffer)
+    {
+        CheckSize(svg.Path, width, height);
+        return RasterCanvas.RenderBand(width, top, rows, buffer, canvas => svg.Draw(canvas, width, height));
+    }
+
+    private static void CheckSize(string svgPath, int width, int height)
+    {
         if (width < 1 || height < 1)
             throw new ArgumentOutOfRangeException(nameof(width), $"Cannot rasterize '{svgPath}' at {width}x{height}: both sides must be at least 1 pixel.");
-        if (!File.Exists(svgPath))
-            throw new FileNotFoundException($"SVG art file not found: '{svgPath}'.", svgPath);
-
-        using var svg = new SKSvg();
-        SKPicture? picture;
-        try
-        {
-            picture = svg.Load(svgPath);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"Could not read SVG art file '{svgPath}': {e.Message}", e);
-        }
-        if (picture is null)
-            throw new InvalidDataException($"Could not read SVG art file '{svgPath}': it holds no drawable SVG.");
-
-        SKRect bounds = picture.CullRect;
-        if (!(bounds.Width > 0 && bounds.Height > 0) || float.IsInfinity(bounds.Width) || float.IsInfinity(bounds.Height))
-            throw new InvalidDataException($"SVG art file '{svgPath}' has no usable size; give it a viewBox.");
-
-        return RasterCanvas.Render(width, height, canvas =>
-        {
-            canvas.Scale(width / bounds.Width, height / bounds.Height);
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            canvas.DrawPicture(picture);
-        });
     }
 
     /// <summary>
@@ -119,5 +106,86 @@ public static class SvgRasterizer
         width = 0;
         height = 0;
         return false;
+    }
+}
+
+/// <summary>
+/// An SVG file read and turned into a Skia picture, ready to be drawn at any size. Reading costs more than
+/// drawing one band, so the thread that rasterizes keeps the last one (see <see cref="LoadedSvgCache"/>).
+/// </summary>
+internal sealed class LoadedSvg : IDisposable
+{
+    private readonly SKSvg _svg;
+    private readonly SKPicture _picture;
+    private readonly SKRect _bounds;
+
+    private LoadedSvg(string path, SKSvg svg, SKPicture picture, SKRect bounds)
+    {
+        Path = path;
+        _svg = svg;
+        _picture = picture;
+        _bounds = bounds;
+    }
+
+    public string Path { get; }
+
+    public static LoadedSvg Load(string svgPath)
+    {
+        ArgumentNullException.ThrowIfNull(svgPath);
+        if (!File.Exists(svgPath))
+            throw new FileNotFoundException($"SVG art file not found: '{svgPath}'.", svgPath);
+        var svg = new SKSvg();
+        try
+        {
+            SKPicture? picture;
+            try
+            {
+                picture = svg.Load(svgPath);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new InvalidDataException($"Could not read SVG art file '{svgPath}': {e.Message}", e);
+            }
+            if (picture is null)
+                throw new InvalidDataException($"Could not read SVG art file '{svgPath}': it holds no drawable SVG.");
+            var bounds = picture.CullRect;
+            if (!(bounds.Width > 0 && bounds.Height > 0) || float.IsInfinity(bounds.Width) || float.IsInfinity(bounds.Height))
+                throw new InvalidDataException($"SVG art file '{svgPath}' has no usable size; give it a viewBox.");
+            return new LoadedSvg(svgPath, svg, picture, bounds);
+        }
+        catch
+        {
+            svg.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The whole drawing stretched to exactly width × height: the sprite's size decides the aspect, not the file.</summary>
+    public void Draw(SKCanvas canvas, int width, int height)
+    {
+        canvas.Scale(width / _bounds.Width, height / _bounds.Height);
+        canvas.Translate(-_bounds.Left, -_bounds.Top);
+        canvas.DrawPicture(_picture);
+    }
+
+    public void Dispose() => _svg.Dispose();
+}
+
+/// <summary>
+/// The last SVG a thread read, kept for the next band of the same art. For one thread only; it lives as
+/// long as that thread, so its last drawing is left to the collector.
+/// </summary>
+internal sealed class LoadedSvgCache
+{
+    private LoadedSvg? _last;
+
+    public LoadedSvg Get(string svgPath)
+    {
+        if (_last is not null && _last.Path == svgPath)
+            return _last;
+        _last?.Dispose();
+        _last = null;
+        _last = LoadedSvg.Load(svgPath);
+        return _last;
     }
 }

@@ -1,23 +1,40 @@
 namespace Brickoven.Desktop.Rendering;
 
 /// <summary>
-/// Bookkeeping for a memory cap on textures: least recently used first out. Frames are counted by the
-/// caller; anything used in the current or the previous frame is never chosen, because a SpriteBatch may
-/// still hold it and disposing it would break that draw.
+/// Decides which textures to let go. Textures left over from an earlier scene or an old window size
+/// (see <see cref="LetGoOfAll"/>) go once they are not used any more, unless they are asked for again;
+/// over the memory cap, the least recently used go first. Frames are counted by the caller. Anything
+/// used in the last <see cref="KeptFrames"/> frames is never chosen: a SpriteBatch may still hold it,
+/// and a caller may keep drawing a texture it was handed for a while before asking again.
 /// </summary>
 internal sealed class TextureBudget<TKey> where TKey : notnull
 {
     private readonly LinkedList<Item> _order = new();
     private readonly Dictionary<TKey, LinkedListNode<Item>> _items = new();
+    private long _capacityBytes;
+    private int _leftOvers;
 
-    public TextureBudget(long capacityBytes)
+    public TextureBudget(long capacityBytes, int keptFrames)
     {
-        if (capacityBytes <= 0)
-            throw new ArgumentOutOfRangeException(nameof(capacityBytes), "The texture budget must be positive.");
         CapacityBytes = capacityBytes;
+        ArgumentOutOfRangeException.ThrowIfLessThan(keptFrames, 1);
+        KeptFrames = keptFrames;
     }
 
-    public long CapacityBytes { get; }
+    /// <summary>A soft cap: what was used lately stays even above it.</summary>
+    public long CapacityBytes
+    {
+        get => _capacityBytes;
+        set
+        {
+            if (value <= 0)
+                throw new ArgumentOutOfRangeException(nameof(value), "The texture budget must be positive.");
+            _capacityBytes = value;
+        }
+    }
+
+    public int KeptFrames { get; }
+
     public long BytesInUse { get; private set; }
     public int Count => _items.Count;
 
@@ -28,6 +45,7 @@ internal sealed class TextureBudget<TKey> where TKey : notnull
         BytesInUse += bytes;
     }
 
+    /// <summary>Used in this frame: the most recently used now (a left-over stays one).</summary>
     public void Touch(TKey key, long frame)
     {
         if (!_items.TryGetValue(key, out var node))
@@ -37,33 +55,55 @@ internal sealed class TextureBudget<TKey> where TKey : notnull
         _order.AddLast(node);
     }
 
+    /// <summary>Asked for again at its size (drawn, or wanted by the current scene): no longer left over.</summary>
+    public void Keep(TKey key)
+    {
+        if (_items.TryGetValue(key, out var node))
+            Keep(node.Value);
+    }
+
     public bool Remove(TKey key)
     {
         if (!_items.Remove(key, out var node))
             return false;
         _order.Remove(node);
         BytesInUse -= node.Value.Bytes;
+        if (node.Value.LeftOver)
+            _leftOvers--;
         return true;
     }
 
-    public long LastUsedFrame(TKey key) => _items.TryGetValue(key, out var node) ? node.Value.LastUsedFrame : long.MinValue;
-
-    /// <summary>Removes and returns the oldest entries until the total fits, skipping any used since <c>currentFrame - 1</c>.</summary>
-    public List<TKey> TakeOverBudget(long currentFrame)
+    /// <summary>Marks everything held now as left over (a new scene opens, or the window changed size).</summary>
+    public void LetGoOfAll()
     {
-        var victims = new List<TKey>();
+        foreach (var node in _items.Values)
+            node.Value.LeftOver = true;
+        _leftOvers = _items.Count;
+    }
+
+    /// <summary>Removes and adds to <paramref name="victims"/> the textures to let go in this frame: unused left-overs, and the oldest while over the cap.</summary>
+    public void TakeVictims(long currentFrame, List<TKey> victims)
+    {
         var node = _order.First;
-        while (BytesInUse > CapacityBytes && node is not null)
+        while (node is not null && (_leftOvers > 0 || BytesInUse > CapacityBytes))
         {
             var next = node.Next;
-            if (node.Value.LastUsedFrame < currentFrame - 1)
+            var item = node.Value;
+            if (item.LastUsedFrame <= currentFrame - KeptFrames && (item.LeftOver || BytesInUse > CapacityBytes))
             {
-                victims.Add(node.Value.Key);
-                Remove(node.Value.Key);
+                victims.Add(item.Key);
+                Remove(item.Key);
             }
             node = next;
         }
-        return victims;
+    }
+
+    private void Keep(Item item)
+    {
+        if (!item.LeftOver)
+            return;
+        item.LeftOver = false;
+        _leftOvers--;
     }
 
     private sealed class Item(TKey key, long bytes)
@@ -71,5 +111,6 @@ internal sealed class TextureBudget<TKey> where TKey : notnull
         public TKey Key { get; } = key;
         public long Bytes { get; } = bytes;
         public long LastUsedFrame { get; set; }
+        public bool LeftOver { get; set; }
     }
 }

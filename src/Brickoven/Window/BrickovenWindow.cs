@@ -23,6 +23,9 @@ public sealed class BrickovenWindow : XnaGame
 {
     private const float FrameTime = 1f / 60f;
 
+    /// <summary>How long the start may wait for the first scene's art (the rasterizer also warms up in that time).</summary>
+    private static readonly TimeSpan FirstSceneArtWait = TimeSpan.FromMilliseconds(400);
+
     private readonly GameSetup _setup;
     private readonly RunRecorder _recorder;
     private readonly GraphicsDeviceManager _graphics;
@@ -103,12 +106,15 @@ public sealed class BrickovenWindow : XnaGame
             _writer = new ScreenshotWriter(o.ScreenshotsDirectory, Warn);
         }
 
-        _prefetcher = new ScenePrefetcher(_setup.LikelyNextScenes, files.HasArt, files.ArtSize);
+        _prefetcher = new ScenePrefetcher(_setup.ScenesOpenedStraightAfter, files.HasArt, files.ArtSize);
         _world = _setup.CreateWorld(_audio);
         _preparer = new ScenePreparer(_world, _setup.LikelyNextScenes);
         _monitor = new RunMonitor(_world, _recorder, o.Loops, o.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
         _monitor.SceneEntered += (_, _) => OnSceneEntered();
         if (_world.CurrentSceneIndex >= 0) OnSceneEntered();
+        _art.FinishQueued(FirstSceneArtWait);
+        // Once before the first frame, so compiling the drawing code and its shaders does not land in a frame.
+        _renderer.Draw(_world, _box);
         _player = RunPlayers.Create(_world, o);
         if (_player is MonkeyThenAutoplay monkey) _recorder.RandomEventsByScene = monkey.EventsByScene;
 
@@ -122,6 +128,7 @@ public sealed class BrickovenWindow : XnaGame
     {
         var world = _world!;
         _shots?.SceneEntered(world.Time);
+        _art?.BeginScene();
         _renderer?.PrefetchScene(world, _box);
         _prefetcher?.SceneEntered(world.CurrentSceneIndex);
         _preparer?.SceneEntered(world.CurrentSceneIndex);
@@ -277,6 +284,7 @@ public sealed class BrickovenWindow : XnaGame
     {
         var pp = GraphicsDevice.PresentationParameters;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        _art?.SetViewSize(_box.Width, _box.Height);
     }
 
     protected override void UnloadContent()

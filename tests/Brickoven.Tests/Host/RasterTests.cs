@@ -346,38 +346,36 @@ public class TextureBudgetTests
     [Fact]
     public void Least_recently_used_goes_first_until_it_fits()
     {
-        var budget = new TextureBudget<string>(capacityBytes: 300);
+        var budget = new TextureBudget<string>(capacityBytes: 300, keptFrames: 2);
         budget.Add("a", 100, frame: 1);
         budget.Add("b", 100, frame: 1);
         budget.Add("c", 100, frame: 1);
         budget.Touch("a", frame: 2);
         budget.Add("d", 150, frame: 3);
 
-        var victims = budget.TakeOverBudget(currentFrame: 10);
-
-        Assert.Equal(new[] { "b", "c" }, victims);
+        Assert.Equal(new[] { "b", "c" }, Victims(budget, frame: 10));
         Assert.Equal(250, budget.BytesInUse);
         Assert.Equal(2, budget.Count);
     }
 
-    [Fact]
-    public void What_was_drawn_this_frame_or_the_last_is_kept_even_over_budget()
+    [Theory]
+    [InlineData(2, 5, new[] { "old" })] // used this frame or the last: kept
+    [InlineData(60, 5, new string[0])] // a caller may hold a texture a while without asking again
+    [InlineData(60, 64, new[] { "old", "last" })]
+    public void What_was_used_lately_is_kept_even_over_budget(int keptFrames, long frame, string[] expected)
     {
-        var budget = new TextureBudget<string>(capacityBytes: 100);
+        var budget = new TextureBudget<string>(capacityBytes: 100, keptFrames);
         budget.Add("old", 100, frame: 1);
         budget.Add("last", 100, frame: 4);
         budget.Add("now", 100, frame: 5);
 
-        var victims = budget.TakeOverBudget(currentFrame: 5);
-
-        Assert.Equal(new[] { "old" }, victims);
-        Assert.Equal(200, budget.BytesInUse);
+        Assert.Equal(expected, Victims(budget, frame));
     }
 
     [Fact]
     public void Replacing_and_removing_keep_the_byte_count_right()
     {
-        var budget = new TextureBudget<string>(capacityBytes: 1000);
+        var budget = new TextureBudget<string>(capacityBytes: 1000, keptFrames: 2);
         budget.Add("a", 100, frame: 1);
         budget.Add("a", 300, frame: 2);
         Assert.Equal(300, budget.BytesInUse);
@@ -385,7 +383,162 @@ public class TextureBudgetTests
         Assert.True(budget.Remove("a"));
         Assert.False(budget.Remove("a"));
         Assert.Equal(0, budget.BytesInUse);
-        Assert.Empty(budget.TakeOverBudget(currentFrame: 9));
+        Assert.Empty(Victims(budget, frame: 9));
+    }
+
+    [Fact]
+    public void Left_overs_go_once_unused_unless_asked_for_again_even_well_under_the_cap()
+    {
+        var budget = new TextureBudget<string>(capacityBytes: 1_000_000, keptFrames: 10);
+        budget.Add("gone", 100, frame: 1);
+        budget.Add("wanted", 100, frame: 1);
+        budget.Add("drawn", 100, frame: 1);
+        budget.Add("stand-in", 100, frame: 1);
+        budget.LetGoOfAll();
+        budget.Add("new", 100, frame: 2);
+        budget.Keep("wanted");
+        budget.Touch("drawn", frame: 3);
+        budget.Keep("drawn");
+
+        // Still used lately: nothing goes yet.
+        Assert.Empty(Victims(budget, frame: 5));
+        // Drawn without being asked for at its size (standing in for another): it stays a left-over while drawn...
+        budget.Touch("stand-in", frame: 20);
+        Assert.Equal(new[] { "gone" }, Victims(budget, frame: 20));
+        // ...and goes once it is not.
+        Assert.Equal(new[] { "stand-in" }, Victims(budget, frame: 30));
+        Assert.Empty(Victims(budget, frame: 1000));
+        Assert.Equal(300, budget.BytesInUse);
+    }
+
+    [Fact]
+    public void A_left_over_removed_or_replaced_is_no_longer_one()
+    {
+        var budget = new TextureBudget<string>(capacityBytes: 1_000_000, keptFrames: 2);
+        budget.Add("a", 100, frame: 1);
+        budget.Add("b", 100, frame: 1);
+        budget.LetGoOfAll();
+        budget.Remove("a");
+        budget.Add("b", 200, frame: 1);
+
+        Assert.Empty(Victims(budget, frame: 50));
+        Assert.Equal(200, budget.BytesInUse);
+    }
+
+    private static List<string> Victims(TextureBudget<string> budget, long frame)
+    {
+        var victims = new List<string>();
+        budget.TakeVictims(frame, victims);
+        return victims;
+    }
+}
+
+public class RasterBufferPoolTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    [Fact]
+    public void Buffers_are_reused_and_a_renter_waits_while_all_are_out()
+    {
+        using var pool = new RasterBufferPool(count: 2, bufferBytes: 64);
+        var first = pool.Rent();
+        var second = pool.Rent();
+        Assert.Equal(64, first.Length);
+        Assert.NotSame(first, second);
+        Assert.Equal(0, pool.Available);
+
+        var waiting = Task.Run(pool.Rent);
+        Assert.False(waiting.Wait(TimeSpan.FromMilliseconds(100)));
+        pool.Return(first);
+        Assert.True(waiting.Wait(Patience));
+        Assert.Same(first, waiting.Result);
+    }
+
+    [Fact]
+    public void A_buffer_returned_twice_or_a_foreign_array_is_not_handed_out_again()
+    {
+        using var pool = new RasterBufferPool(count: 3, bufferBytes: 64);
+        var buffer = pool.Rent();
+        pool.Rent();
+        pool.Return(buffer);
+        pool.Return(buffer);
+        pool.Return(new byte[64 * 2]);
+        Assert.Equal(2, pool.Available);
+
+        var a = pool.Rent();
+        var b = pool.Rent();
+        Assert.NotSame(a, b);
+        Assert.Equal(0, pool.Available);
+    }
+
+    [Fact]
+    public void Disposing_wakes_a_renter_waiting_for_a_buffer()
+    {
+        var pool = new RasterBufferPool(count: 1, bufferBytes: 16);
+        pool.Rent();
+        var waiting = Task.Run(pool.Rent);
+        Assert.False(waiting.Wait(TimeSpan.FromMilliseconds(50)));
+
+        pool.Dispose();
+
+        var e = Assert.Throws<AggregateException>(() => waiting.Wait(Patience));
+        Assert.IsType<ObjectDisposedException>(e.InnerException);
+    }
+
+    [Theory]
+    [InlineData(100, 30, 1000)] // two rows and a half to a band: the last band is short
+    [InlineData(16, 16, 1 << 20)] // the whole picture in one band
+    [InlineData(2048, 1453, 1 << 20)]
+    [InlineData(5000, 3, 16)] // a row larger than a buffer still gets a band of its own
+    public void Bands_cover_every_row_once_in_order(int width, int height, int bufferBytes)
+    {
+        int count = RasterBands.Count(width, height, bufferBytes);
+        int next = 0;
+        for (int band = 0; band < count; band++)
+        {
+            var (top, rows) = RasterBands.Of(band, width, height, bufferBytes);
+            Assert.Equal(next, top);
+            Assert.InRange(rows, 1, Math.Max(1, bufferBytes / (width * 4)));
+            next += rows;
+        }
+        Assert.Equal(height, next);
+    }
+}
+
+public class BandedRasterTests : IDisposable
+{
+    // Stripes of 7 rows and a translucent block, on whole pixels at 1x and 2x: nothing is anti-aliased,
+    // so every row must come out exactly where the whole picture has it.
+    private const string Stripes =
+        "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 50 70\">" +
+        "<rect y=\"0\" width=\"50\" height=\"7\" fill=\"#f00\"/><rect y=\"7\" width=\"50\" height=\"7\" fill=\"#0f0\"/>" +
+        "<rect y=\"14\" width=\"50\" height=\"7\" fill=\"#00f\"/><rect y=\"28\" width=\"50\" height=\"7\" fill=\"#ff0\"/>" +
+        "<rect y=\"49\" width=\"50\" height=\"7\" fill=\"#0ff\"/><rect y=\"63\" width=\"25\" height=\"7\" fill=\"#f0f\"/>" +
+        "<rect x=\"10\" y=\"5\" width=\"20\" height=\"60\" fill=\"#000\" fill-opacity=\"0.5\"/></svg>";
+
+    private readonly SvgScratch _files = new();
+
+    public void Dispose() => _files.Dispose();
+
+    [Theory]
+    [InlineData(50, 70, 50 * 4 * 9)]
+    [InlineData(100, 140, 100 * 4 * 11)]
+    [InlineData(50, 70, 50 * 4 * 70)] // a single band
+    public void Bands_put_together_are_the_whole_picture(int width, int height, int bufferBytes)
+    {
+        var path = _files.Write("stripes.svg", Stripes);
+        var whole = SvgRasterizer.Rasterize(path, width, height);
+        using var svg = LoadedSvg.Load(path);
+        var buffer = new byte[bufferBytes];
+        var joined = new byte[width * height * 4];
+        for (int band = 0; band < RasterBands.Count(width, height, bufferBytes); band++)
+        {
+            var (top, rows) = RasterBands.Of(band, width, height, bufferBytes);
+            var image = SvgRasterizer.RasterizeBand(svg, width, height, top, rows, buffer);
+            Assert.Equal((width, rows), (image.Width, image.Height));
+            Array.Copy(image.Pixels, 0, joined, top * width * 4, image.ByteCount);
+        }
+        Assert.Equal(whole.Pixels, joined);
     }
 }
 
@@ -402,7 +555,8 @@ public class RasterWorkerTests
 
         WaitFor(() => worker.QueuedCount == 0);
         Assert.Equal(2, worker.FinishedCount);
-        Assert.True(worker.TryTake("good", out var good));
+        Assert.True(worker.TryTakeNext(out var first, out var good));
+        Assert.Equal("good", first);
         Assert.Equal((2, 3), (good.Image!.Width, good.Image.Height));
         Assert.True(worker.TryTakeNext(out var key, out var bad));
         Assert.Equal("bad", key);
@@ -438,9 +592,26 @@ public class RasterWorkerTests
         WaitFor(() => worker.QueuedCount == 0);
 
         Assert.Equal(1, Volatile.Read(ref ran));
-        Assert.True(worker.TryTake("running", out _));
-        Assert.False(worker.TryTake("waiting", out _));
+        Assert.True(worker.TryTakeNext(out var key, out _));
+        Assert.Equal("running", key);
+        Assert.False(worker.TryTakeNext(out _, out _));
         Assert.Equal(0, worker.PendingCount);
+    }
+
+    [Fact]
+    public void Two_results_for_one_key_are_both_collected()
+    {
+        // Each may hold a pooled buffer that must go back.
+        using var worker = new RasterWorker<string>("test rasterizer");
+        var images = new[] { new RasterImage(1, 1, new byte[4]), new RasterImage(1, 1, new byte[4]) };
+        worker.Enqueue("same", () => images[0]);
+        worker.Enqueue("same", () => images[1]);
+
+        WaitFor(() => worker.QueuedCount == 0);
+        Assert.True(worker.TryTakeNext(out _, out var first));
+        Assert.True(worker.TryTakeNext(out _, out var second));
+        Assert.Same(images[0], first.Image);
+        Assert.Same(images[1], second.Image);
     }
 
     private static void WaitFor(Func<bool> condition)
