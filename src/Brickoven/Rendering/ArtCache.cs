@@ -383,11 +383,6 @@ public sealed class ArtCache : IDisposable
         {
             if (!_sizesByArt.TryGetValue(art.Art, out var sizes))
                 _sizesByArt[art.Art] = sizes = new List<ArtKey>();
-            // A new size usually replaces the old ones (a camera zoom, a growing sprite): they go once
-            // nothing draws them, instead of filling the cap and pushing out art made ahead for the
-            // next scene. One still drawn at its own size is asked for again and stays.
-            foreach (var other in sizes)
-                _budget.LetGo(other);
             sizes.Add(art);
         }
     }

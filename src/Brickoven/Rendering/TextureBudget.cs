@@ -73,16 +73,6 @@ internal sealed class TextureBudget<TKey> where TKey : notnull
         return true;
     }
 
-    /// <summary>Marks one texture as left over: it goes once unused, unless it is asked for again.</summary>
-    public void LetGo(TKey key)
-    {
-        if (_items.TryGetValue(key, out var node) && !node.Value.LeftOver)
-        {
-            node.Value.LeftOver = true;
-            _leftOvers++;
-        }
-    }
-
     /// <summary>Marks everything held now as left over (a new scene opens, or the window changed size).</summary>
     public void LetGoOfAll()
     {

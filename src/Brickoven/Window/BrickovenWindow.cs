@@ -122,8 +122,6 @@ public sealed class BrickovenWindow : XnaGame
         _setup.Device.QuitRequested += Exit;
         _setup.Device.FullScreenRequested += SetFullScreen;
         _realClock.Start();
-        // Loading took longer than a frame: without this the first frame would run two updates to catch up.
-        ResetElapsedTime();
     }
 
     private void OnSceneEntered()

@@ -425,24 +425,6 @@ public class TextureBudgetTests
         Assert.Equal(200, budget.BytesInUse);
     }
 
-    // A new size of an art lets the old sizes go: an old size nothing draws goes, one asked for again stays.
-    [Fact]
-    public void A_texture_let_go_goes_once_unused_unless_asked_for_again()
-    {
-        var budget = new TextureBudget<string>(capacityBytes: 1_000_000, keptFrames: 2);
-        budget.Add("old size", 100, frame: 1);
-        budget.Add("other size", 100, frame: 1);
-        budget.Add("unrelated", 100, frame: 1);
-        budget.LetGo("old size");
-        budget.LetGo("old size");
-        budget.LetGo("other size");
-        budget.Keep("other size");
-
-        Assert.Equal(new[] { "old size" }, Victims(budget, frame: 10));
-        Assert.Empty(Victims(budget, frame: 100));
-        Assert.Equal(200, budget.BytesInUse);
-    }
-
     private static List<string> Victims(TextureBudget<string> budget, long frame)
     {
         var victims = new List<string>();
