@@ -62,6 +62,13 @@ public static class SceneOps
     public static void SetColliderEnabled(this Behaviour b, string name, bool enabled) =>
         b.FindRequired(name).Require<BoxCollider>().Enabled = enabled;
 
+    /// <summary>Switches a tool's push button and its collider together: off, it neither takes a press nor blocks one.</summary>
+    public static void SetPressable(this Behaviour b, string name, bool pressable)
+    {
+        b.SetButtonEnabled(name, pressable);
+        b.SetColliderEnabled(name, pressable);
+    }
+
     /// <summary>Adds a behaviour to a named object and returns it.</summary>
     public static T AddTo<T>(this Behaviour b, string name) where T : Component, new() => b.FindRequired(name).AddComponent<T>();
 

@@ -82,8 +82,7 @@ public sealed class CementScene : StepController
     {
         check = check2 = check3 = check4 = false;
         Kandi.Require<Animator>().Enabled = false;
-        this.SetButtonEnabled("Kandi", false);
-        this.SetColliderEnabled("Kandi", false);
+        this.SetPressable("Kandi", false);
         GameManager.Instance.Count2 = 0;
         for (var n = 1; n <= PatchCount; n++) this.SetColliderEnabled(PatchName(n), false);
         Invoke(BaltiIn, 0.2f);
@@ -136,16 +135,14 @@ public sealed class CementScene : StepController
     public void KandiButtonTrue()
     {
         this.Show("Arrow1");
-        this.SetButtonEnabled("Kandi", true);
-        this.SetColliderEnabled("Kandi", true);
+        this.SetPressable("Kandi", true);
     }
 
     /// <summary>The trowel's button: scoop a load (the clip's end event calls <see cref="Anims22.completed"/>).</summary>
     public void clickKandi()
     {
         this.Hide("Arrow1");
-        this.SetButtonEnabled("Kandi", false);
-        this.SetColliderEnabled("Kandi", false);
+        this.SetPressable("Kandi", false);
         var animator = Kandi.Require<Animator>();
         animator.Enabled = true;
         animator.Play(Anims22.ScoopState);

@@ -103,16 +103,14 @@ public sealed class Exterior : StepController
     public void KandiButtonTrue()
     {
         this.Show("Arrow1");
-        this.SetButtonEnabled("kandi", true);
-        this.SetColliderEnabled("kandi", true);
+        this.SetPressable("kandi", true);
     }
 
     /// <summary>The tap on the trowel: it scoops mortar, and can be dragged half a second later.</summary>
     public void clickKandi()
     {
         this.Hide("Arrow1");
-        this.SetButtonEnabled("kandi", false);
-        this.SetColliderEnabled("kandi", false);
+        this.SetPressable("kandi", false);
         var animator = FindRequired("kandi").Require<Animator>();
         animator.Enabled = true;
         animator.Play("KandiS");
