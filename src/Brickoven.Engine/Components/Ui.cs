@@ -42,11 +42,13 @@ public sealed class UiText : Component
 }
 
 /// <summary>
-/// The engine's plain UI button: a click (press and release over it) calls a method by name on a
-/// target object. Needs a collider on the same object for the hit test.
+/// The engine's plain UI button: a click (press and release over it) plays its sound, if it has one,
+/// and calls a method by name on a target object. Needs a collider on the same object for the hit test.
 /// </summary>
 public sealed class UiButton : Component
 {
+    private AudioSource? _audio;
+
     public bool Interactable { get; set; } = true;
     public GameObject? Target { get; set; }
     public string? OnClick { get; set; }
@@ -54,7 +56,19 @@ public sealed class UiButton : Component
 
     internal void Click()
     {
-        if (!Interactable || Target == null || string.IsNullOrEmpty(OnClick)) return;
+        if (!Interactable) return;
+        PlaySound();
+        if (Target == null || string.IsNullOrEmpty(OnClick)) return;
         Target.SendMessage(OnClick);
+    }
+
+    private void PlaySound()
+    {
+        if (string.IsNullOrEmpty(Sound)) return;
+        // The object's own audio source when it has one; otherwise one is made for the button.
+        _audio ??= GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        _audio.Loop = false;
+        _audio.Sound = Sound;
+        _audio.Play();
     }
 }

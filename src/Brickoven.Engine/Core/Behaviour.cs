@@ -17,6 +17,9 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool Awoken;
 
+    // The world's number of the last press this behaviour was given.
+    internal long PressNumber;
+
     public bool Enabled
     {
         get => _enabled;

@@ -43,6 +43,8 @@ public sealed class World
     private long _nextCreationIndex;
     private int _buildDepth;
     private GameObject? _pressed;
+    // Numbers the presses, so that drag and release go only to the behaviours that saw the press.
+    private long _pressNumber;
     private int? _pendingScene;
 
     public World(PlatformServices? platform = null, int seed = 1)
@@ -355,6 +357,7 @@ public sealed class World
             // wait just out of view must not be reachable before they come in.
             var hit = IsOnScreen(input.PointerPosition) ? Physics.HitTest(input.PointerPosition) : null;
             _pressed = hit?.GameObject;
+            _pressNumber++;
             if (_pressed != null) SendPointer(_pressed, PointerPhase.Down);
         }
         else if (input.PointerDown && _pressed != null)
@@ -383,15 +386,24 @@ public sealed class World
 
     private enum PointerPhase { Down, Drag, Up }
 
+    /// <summary>
+    /// A behaviour added to the object while the finger was already down (an item armed under a held
+    /// finger) sat out that press: it gets neither its drag frames nor its release, and answers the
+    /// next press.
+    /// </summary>
     private void SendPointer(GameObject o, PointerPhase phase)
     {
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.IsLive || o.IsDestroyed) continue;
+            if (phase != PointerPhase.Down && b.PressNumber != _pressNumber) continue;
             switch (phase)
             {
-                case PointerPhase.Down: SafeCall(b, static x => x.OnPointerDown()); break;
+                case PointerPhase.Down:
+                    b.PressNumber = _pressNumber;
+                    SafeCall(b, static x => x.OnPointerDown());
+                    break;
                 case PointerPhase.Drag: SafeCall(b, static x => x.OnPointerDrag()); break;
                 default: SafeCall(b, static x => x.OnPointerUp()); break;
             }

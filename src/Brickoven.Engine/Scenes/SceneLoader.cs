@@ -409,6 +409,8 @@ public sealed class SceneLoader
             if (string.IsNullOrEmpty(method) && target != null && !byName.ContainsKey(target))
                 r.Fault(button, s.Name, $"the button's target '{target}' is not in the scene");
             CheckMethod(r, button, s.Name, target, method, byName);
+            if (YamlReader.Scalar(YamlReader.Get(button, "sound")) is { Length: > 0 } sound && !_assets.HasSound(sound))
+                r.Fault(YamlReader.Get(button, "sound"), s.Name, $"unknown sound '{sound}'");
         }
         if (CheckSection(r, map, "animator", s.Name) is { } anim && YamlReader.Get(anim, "states") is YamlMappingNode states)
             foreach (var (_, stateNode) in states.Children)

@@ -37,9 +37,30 @@ public abstract class DragBase : Behaviour
         GameObject.Position = new Vector3(p.X, p.Y, z);
     }
 
-    protected void PauseTweens() => Tween.Pause(GameObject);
+    // True from a press that paused the item's tweens until the release that resumes them.
+    private bool _pausedTweens;
 
-    protected void ResumeTweens() => Tween.Resume(GameObject);
+    protected void PauseTweens()
+    {
+        Tween.Pause(GameObject);
+        _pausedTweens = true;
+    }
+
+    protected void ResumeTweens()
+    {
+        Tween.Resume(GameObject);
+        _pausedTweens = false;
+    }
+
+    /// <summary>
+    /// A step may take the component away while the item is held (a section ends under the finger);
+    /// the release never comes then, so the item's tweens are resumed here, or its pulse would stay
+    /// frozen for good and a fresh pulse request would be dropped as identical to the frozen one.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (_pausedTweens && !GameObject.IsDestroyed) ResumeTweens();
+    }
 
     protected void SetOrder(int order) => ItemSprite.SortingOrder = order;
 

@@ -127,6 +127,32 @@ public class PointerTests
         Assert.Equal(["start"], r.Events);
     }
 
+    [Fact]
+    public void A_behaviour_added_under_a_finger_already_down_sits_out_that_press_and_answers_the_next()
+    {
+        var host = NewHost();
+        var item = host.World.Create("item", 2, 1);
+        item.AddBox();
+        var early = item.AddComponent<Recorder>();
+        early.Label = "early";
+        host.RunFrames(1);
+
+        host.PressWorld(new Vector2(2, 1));
+        var late = item.AddComponent<Recorder>();
+        late.Label = "late";
+        host.RunFrames(3);
+        host.MoveWorld(new Vector2(-1, 0));
+        host.Release();
+        Assert.Equal(["late:start"], late.Events);
+        Assert.Equal(["early:start", "early:down", "early:drag", "early:drag", "early:drag", "early:drag", "early:up"], early.Events);
+
+        late.Events.Clear();
+        host.PressWorld(new Vector2(2, 1));
+        host.RunFrames(1);
+        host.Release();
+        Assert.Equal(["late:down", "late:drag", "late:up"], late.Events);
+    }
+
     private sealed class DestroyOnPress : Behaviour
     {
         protected internal override void OnPointerDown() => GameObject.Destroy();
@@ -172,6 +198,28 @@ public class PointerTests
         button.Interactable = false;
         host.TapWorld(new Vector2(3, 0));
         Assert.Equal(1, receiver.Count);
+    }
+
+    [Fact]
+    public void A_button_with_a_sound_plays_it_on_each_click_and_stays_silent_when_not_interactable()
+    {
+        var host = NewHost();
+        var receiver = host.World.Create("receiver").AddComponent<Clicks>();
+        var ok = host.World.Create("Ok", 3, 0);
+        ok.AddBox();
+        var button = ok.AddComponent<UiButton>();
+        button.Target = receiver.GameObject;
+        button.OnClick = nameof(Clicks.clickOk);
+        button.Sound = "click";
+        int Clicked() => host.World.SoundsStarted.Count(s => s is { Object: "Ok", Sound: "click" });
+
+        host.TapWorld(new Vector2(3, 0));
+        host.TapWorld(new Vector2(3, 0));
+        Assert.Equal((2, 2), (receiver.Count, Clicked()));
+        host.DragWorld(new Vector2(3, 0), new Vector2(8, 0), steps: 3); // released off it: no click
+        button.Interactable = false;
+        host.TapWorld(new Vector2(3, 0));
+        Assert.Equal((2, 2), (receiver.Count, Clicked()));
     }
 
     [Fact]

@@ -145,6 +145,50 @@ public sealed class DragCoreTests
     }
 
     [Fact]
+    public void An_item_armed_under_a_finger_already_down_does_nothing_until_the_finger_lifts_and_presses_again()
+    {
+        var f = Scene(new Vector3(-3f, -1f, 0));
+        f.SpriteOf("Arrow1").SetWhite(1);
+        f.Host.PressWorld(new Vector2(-2.75f, -0.75f)); // on the item before it may be dragged
+        var drag = AddDrag(f);
+        f.Host.MoveWorld(new Vector2(0f, 0.5f), frames: 5);
+        f.Host.MoveWorld(Target); // right over the target: still nothing
+
+        Assert.Equal(new Vector3(-3f, -1f, 0), f.Get("S1").Position);
+        Assert.Equal(10, f.SpriteOf("S1").SortingOrder);
+        Assert.Equal(0f, f.AlphaOf("S1a"));
+        Assert.Equal(1f, f.AlphaOf("Arrow1"));
+        Assert.DoesNotContain(f.World.SoundsStarted, s => s.Object == "click");
+        f.Host.Release();
+        Assert.Equal((0, 0, 0, 0), (drag.Downs, drag.Moves, drag.Ups, drag.Placed));
+        Assert.Equal(new Vector3(-3f, -1f, 0), f.Get("S1").Position);
+
+        DragAlong(f, new Vector2(-2.75f, -0.75f), Target + new Vector2(0.25f, 0.25f));
+        Assert.Equal((1, 1), (drag.Downs, drag.Placed));
+        Assert.Contains(f.World.SoundsStarted, s => s.Object == "click");
+    }
+
+    [Fact]
+    public void A_drag_taken_away_while_the_item_is_held_lets_its_pulse_go_on()
+    {
+        var f = Scene(new Vector3(-3f, -1f, 0));
+        var drag = AddDrag(f);
+        f.Get("S1").AddComponent<ScaleBtnEffect>();
+        f.Run(0.2);
+        f.Host.PressWorld(new Vector2(-3f, -1f));
+        Assert.False(Tween.IsRunning(f.Get("S1"), TweenKind.Scale));
+
+        f.Get("S1").RemoveComponent(drag); // the step takes the item away under the finger
+        f.Host.RunFrames(2);
+        Assert.True(Tween.IsRunning(f.Get("S1"), TweenKind.Scale));
+        var scale = f.Get("S1").LocalScale;
+        f.Run(0.1);
+        Assert.NotEqual(scale, f.Get("S1").LocalScale);
+        f.Host.Release();
+        Assert.True(Tween.IsRunning(f.Get("S1"), TweenKind.Scale));
+    }
+
+    [Fact]
     public void An_item_whose_start_z_is_not_0_is_carried_at_z_0_and_returns_to_its_z()
     {
         var f = Scene(new Vector3(-3f, -1f, 0.75f));

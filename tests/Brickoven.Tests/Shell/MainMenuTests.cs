@@ -109,6 +109,7 @@ public class MainMenuTests : ShellTest
         Assert.False(game.Get("Policy").ActiveSelf);
 
         Tap(game, "PrivacyPolicies");
+        Assert.Contains(game.World.SoundsStarted, s => s is { Object: "PrivacyPolicies", Sound: "click" });
         Assert.True(game.Get("Policy").ActiveSelf);
         Assert.True(game.Get("CloseBtns").ActiveSelf);
         AssertMenuButtons(game, false);

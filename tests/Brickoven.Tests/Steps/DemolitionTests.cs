@@ -148,6 +148,33 @@ public sealed class DemolitionTests
         Assert.Equal(0f, Alpha(g, "Arrow"));
     }
 
+    [Fact]
+    public void A_charge_pressed_while_it_slides_in_stays_put_until_the_finger_lifts_and_presses_again()
+    {
+        var g = Start();
+        Assert.True(g.RunUntil(() => Vector2.Distance(g.Pos("S1"), Rest) < 0.5f, 10), "S1 did not come in");
+        Assert.False(IsDraggable(g, "S1"));
+        var clicks = g.World.SoundsStarted.Count(s => s.Object == "click");
+        // Its top half, clear of the charges still waiting in the crate.
+        g.Host.PressWorld(g.Pos("S1") + new Vector2(0, 0.3f));
+        Assert.Equal("S1", g.World.PressedObject?.Name);
+        WaitDraggable(g, "S1");
+        var target = g.Pos("S1a");
+        for (var i = 1; i <= 10; i++) g.Host.MoveWorld(Vector2.Lerp(Rest, target, i / 10f));
+
+        Assert.Equal(Rest, g.Pos("S1"));
+        Assert.Equal(0f, Alpha(g, "S1a"));
+        Assert.NotEqual(200, g.Get("S1").Require<Sprite>().SortingOrder);
+        Assert.Equal(clicks, g.World.SoundsStarted.Count(s => s.Object == "click"));
+        Assert.Equal(0, GameManager.Instance.Demo);
+        g.Host.Release();
+        Assert.Equal(Rest, g.Pos("S1"));
+
+        g.Host.DragWorld(Rest, target);
+        Assert.Equal(1, GameManager.Instance.Demo);
+        Assert.Equal(clicks + 1, g.World.SoundsStarted.Count(s => s.Object == "click"));
+    }
+
     // ------------------------------------------------------------------ countdown and blast
 
     [Fact]

@@ -235,6 +235,38 @@ public sealed class IngredientsTests
     }
 
     [Fact]
+    public void A_beater_pressed_while_it_comes_in_does_not_mix_until_the_finger_lifts_and_presses_again()
+    {
+        var g = Start();
+        Pour(g, "MilkJug");
+        Pour(g, "Floor");
+        CookingKit.WaitReady<s6_Drag1>(g, "Egg1");
+        CookingKit.Carry(g, "Egg1", new Vector2(-0.6f, 0.2f));
+        g.Host.Release();
+        Assert.True(g.RunUntil(() => g.Pos("Beater").Y < 1f, 5), "the beater did not come in");
+        Assert.False(CookingKit.Has<s6_Drag1>(g, "Beater"));
+        var clicks = CookingKit.TimesStarted(g, "click");
+        var dough = CookingKit.Alpha(g, "Dough");
+
+        g.Host.PressWorld(BeaterGrip(g));
+        CookingKit.WaitReady<s6_Drag1>(g, "Beater", 2);
+        g.Host.MoveWorld(OverBowl, frames: 30);
+
+        CookingKit.AssertNear(scene6.BeaterRest, g.Get("Beater").Position);
+        Assert.False(g.Get("Dough").Require<SpriteAnimator>().IsPlaying);
+        Assert.Equal(dough, CookingKit.Alpha(g, "Dough"));
+        Assert.Equal(clicks, CookingKit.TimesStarted(g, "click"));
+        Assert.Equal(0, CookingKit.TimesStarted(g, "machinesound"));
+        Assert.Equal(1f, CookingKit.Alpha(g, "Arrow3"));
+        g.Host.Release();
+
+        g.Host.PressWorld(BeaterGrip(g));
+        Assert.True(g.Get("Dough").Require<SpriteAnimator>().IsPlaying);
+        Assert.Equal(clicks + 1, CookingKit.TimesStarted(g, "click"));
+        Assert.Equal(0f, CookingKit.Alpha(g, "Arrow3"));
+    }
+
+    [Fact]
     public void Letting_the_beater_go_halfway_keeps_the_mixing_and_the_motor()
     {
         var g = BeaterReady();

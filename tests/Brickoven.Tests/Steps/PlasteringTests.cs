@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brickoven.Engine.Components;
 using Brickoven.Engine.Physics;
+using Brickoven.Engine.Tweening;
 using Brickoven.Game.Interaction;
 using Brickoven.Game.Shell;
 using Brickoven.Game.Steps;
@@ -317,6 +318,28 @@ public sealed class PlasteringTests
         Assert.Equal(cam2, g.Pos("ZorvCamera"), Close);
         Assert.Equal(cam2 + new Vector2(3f, -0.4f), g.Pos("balti"), Close);
         Assert.Equal(cam2 + new Vector2(3.9f, 1f), g.Pos("Kandi"), Close);
+    }
+
+    [Fact]
+    public void A_section_finished_under_the_finger_leaves_the_float_pulsing_when_it_comes_back_for_the_next()
+    {
+        var g = ReadyForTap();
+        FillSectionOne(g);
+        var planner = g.Get("Planner");
+        g.Host.PressWorld(g.Pos("Planner"));
+        Assert.False(Tween.IsRunning(planner, TweenKind.Scale));
+        Rub(g, "C1", 13); // the section ends while the float is held
+        g.Host.RunFrames(5);
+        g.Host.Release();
+
+        Assert.True(g.RunUntil(() => WaitsForTap(g), 8), "section two did not begin");
+        foreach (var patch in CementScene.Sections[1].Patches) FillPatch(g, patch);
+        Assert.True(g.RunUntil(() => planner.GetComponent<PlannerDrag>() is { IsRemoved: false }, 10), "the float did not come back");
+        g.Host.Frame();
+        Assert.True(Tween.IsRunning(planner, TweenKind.Scale));
+        var scale = planner.LocalScale;
+        g.Host.RunSeconds(0.2);
+        Assert.NotEqual(scale, planner.LocalScale);
     }
 
     [Fact]

@@ -121,6 +121,9 @@ public sealed class ServingTests
         Carry(g, new Vector2(1f, -1f));
         Assert.Equal(0.5f, Alpha(g, "platea"));
         Assert.Equal(200, g.Get("plate").Require<Sprite>().SortingOrder);
+        // The pizza rides on the plate, drawn over it.
+        Assert.Equal(201, g.Get("pizza1").Require<Sprite>().SortingOrder);
+        Assert.Equal(1f, Alpha(g, "pizza1"));
         Assert.Equal(0f, Alpha(g, "Arrow1"));
         Assert.Equal(1f, Alpha(g, "Arrow"));
         Assert.Contains(g.World.SoundsStarted, s => s.Object == "click");
@@ -129,6 +132,7 @@ public sealed class ServingTests
         Assert.Equal(Serving.PlateRest, g.Pos("plate"), Close);
         Assert.Equal(0f, Alpha(g, "platea"));
         Assert.Equal(order, g.Get("plate").Require<Sprite>().SortingOrder);
+        Assert.Equal(order + 1, g.Get("pizza1").Require<Sprite>().SortingOrder);
         Assert.True(Draggable(g));
         Assert.Equal(0f, Alpha(g, "Arrow1"));
     }

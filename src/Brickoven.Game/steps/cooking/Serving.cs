@@ -68,10 +68,27 @@ public sealed class Serving : Behaviour
     public void clickRate() => StoreLink.Open(World);
 }
 
-/// <summary>The plate's drag: the standard one, serving the pizza when the plate reaches its place.</summary>
+/// <summary>
+/// The plate's drag: the standard one, serving the pizza when the plate reaches its place. The pizza
+/// rides on the plate, so it draws just above the plate at whatever order the plate has.
+/// </summary>
 public sealed class ServingD : DragComponent
 {
     public const int Goal = 1;
+
+    protected override void Press()
+    {
+        base.Press();
+        KeepPizzaOnPlate();
+    }
+
+    protected override void Release()
+    {
+        base.Release();
+        KeepPizzaOnPlate();
+    }
+
+    private void KeepPizzaOnPlate() => this.SpriteOf("pizza1").SortingOrder = ItemSprite.SortingOrder + 1;
 
     protected override void OnPlaced()
     {
