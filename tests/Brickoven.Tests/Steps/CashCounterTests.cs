@@ -37,11 +37,18 @@ public sealed class CashCounterTests : ShellTest
         return at;
     }
 
-    /// <summary>A world point that puts the roller's drum (its painting tip) on the given spot.</summary>
+    /// <summary>Where a finger takes the roller: the middle of what is drawn (its collider), not its origin.</summary>
+    private static Vector2 Grip(GameRunner g)
+    {
+        var (min, max) = g.Get("Brush").Require<BoxCollider>().WorldRect;
+        return (min + max) / 2;
+    }
+
+    /// <summary>A finger point that puts the roller's drum (its painting tip) on the given spot.</summary>
     private static Vector2 GripForTipAt(GameRunner g, Vector2 spot)
     {
         var tip = g.Get("BrushCollider").LocalPosition;
-        return spot - new Vector2(tip.X, tip.Y);
+        return spot - new Vector2(tip.X, tip.Y) + (Grip(g) - g.Pos("Brush"));
     }
 
     [Fact]
@@ -155,7 +162,7 @@ public sealed class CashCounterTests : ShellTest
         var clip = Clip(g, 3);
         Assert.False(clip.IsPlaying);
 
-        var grip = g.Pos("Brush");
+        var grip = Grip(g);
         g.Host.PressWorld(grip);
         Assert.True(clip.IsPlaying);
         Assert.Equal("clip3", clip.Current!.Name);
@@ -179,7 +186,7 @@ public sealed class CashCounterTests : ShellTest
         ChooseDesign(g, 2);
         var wall = g.Pos("Wall");
 
-        g.Host.PressWorld(g.Pos("Brush"));
+        g.Host.PressWorld(Grip(g));
         g.Host.MoveWorld(GripForTipAt(g, wall), frames: 30);
         var painted = WallAlpha(g);
         Assert.InRange(painted, 0.05f, 0.99f);
@@ -196,7 +203,7 @@ public sealed class CashCounterTests : ShellTest
         g.Host.Release();
 
         // Each physics step on the wall adds 0.005.
-        g.Host.PressWorld(g.Pos("Brush"));
+        g.Host.PressWorld(Grip(g));
         g.Host.MoveWorld(GripForTipAt(g, wall), frames: 30);
         Assert.True(WallAlpha(g) > after);
         g.Host.Release();
@@ -209,7 +216,7 @@ public sealed class CashCounterTests : ShellTest
         ChooseDesign(g, 4);
         var wall = g.Pos("Wall");
 
-        g.Host.PressWorld(g.Pos("Brush"));
+        g.Host.PressWorld(Grip(g));
         var spot = GripForTipAt(g, wall);
         g.Host.MoveWorld(spot, frames: 10);
         Assert.True(g.RunUntil(() => WallAlpha(g) >= 1f, 6), "the wall was never fully painted");

@@ -360,20 +360,10 @@ public sealed class MixingTests : ShellTest
         Assert.True(g.Get("Next").Require<ZorvButton>().Enabled);
         Assert.False(g.Get("cmt2").Require<ParticleEmitter>().IsPlaying);
 
-        // Both trucks end out of view.
-        g.Host.RunSeconds(2.1);
+        // Both trucks end out of view (the mixer truck drives on for a second after its move).
+        g.Host.RunSeconds(3.1);
         foreach (var truck in new[] { "Truck", "Truck2" })
-            Assert.False(InView(g, truck), $"{truck} is still in view");
-    }
-
-    private static bool InView(GameRunner g, string name)
-    {
-        var cam = g.Get("ZorvCamera");
-        var halfH = cam.Require<Camera>().VisibleHeight / 2;
-        var halfW = halfH * 16f / 9f;
-        var (min, max) = (g.Pos(name) - g.Get(name).Require<Sprite>().Size / 2, g.Pos(name) + g.Get(name).Require<Sprite>().Size / 2);
-        var c = new Vector2(cam.Position.X, cam.Position.Y);
-        return max.X > c.X - halfW && min.X < c.X + halfW && max.Y > c.Y - halfH && min.Y < c.Y + halfH;
+            Assert.False(ViewCheck.IsInView(g, truck), $"{truck} is still in view");
     }
 
     // ------------------------------------------------------------------ the whole step

@@ -238,18 +238,19 @@ public sealed class PlasteringTests
     }
 
     [Fact]
-    public void After_a_later_section_the_trowel_leaves_from_where_it_touched_its_last_patch()
+    public void After_a_later_section_the_trowel_leaves_from_where_it_touched_its_last_patch_and_arrives_on_its_carrier()
     {
         var g = Start();
         g.AutoplayUntil(() => GameManager.Instance.Count2 == 5 && Loaded(g));
+        var patch = g.Pos("C5");
         CarryBladeTo(g, "C5");
         g.Host.Release();
-        var offset = g.Get("Kandi").LocalPosition;
-        Assert.NotEqual(Vector3.Zero, offset);
+        Assert.NotEqual(Vector3.Zero, g.Get("Kandi").LocalPosition);
+        Assert.True(Vector2.Distance(patch, g.Pos("Kandi")) < 2.5f, "the trowel does not leave from the patch");
 
         g.Host.RunSeconds(1.05);
         Assert.Equal(CementScene.ToolsExit, g.Pos("Moving"), Close);
-        Assert.Equal(offset, g.Get("Kandi").LocalPosition);
+        Assert.Equal(CementScene.ToolsExit, g.Pos("Kandi"), Close);
         Assert.True(g.RunUntil(() => g.Get("Planner").GetComponent<PlannerDrag>() != null, 1.1));
         Assert.Equal(CementScene.Sections[1].FloatEntry, g.Pos("Planner"), Close);
     }

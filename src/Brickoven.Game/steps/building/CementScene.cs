@@ -165,11 +165,19 @@ public sealed class CementScene : StepController
         ToolsLeave(PlannerIn, "task4", "Particle4");
     }
 
-    public void BaltiOut2() => ToolsLeave(PlannerIn2, "task2", "Particle2");
+    public void BaltiOut2() => TrowelLeavesFromPatch(PlannerIn2, "task2", "Particle2");
 
-    public void BaltiOut3() => ToolsLeave(PlannerIn3, "task3", "Particle4");
+    public void BaltiOut3() => TrowelLeavesFromPatch(PlannerIn3, "task3", "Particle4");
 
-    public void BaltiOut4() => ToolsLeave(PlannerIn4, "task4", "Particle2");
+    public void BaltiOut4() => TrowelLeavesFromPatch(PlannerIn4, "task4", "Particle2");
+
+    // The trowel leaves from the patch it touched, and glides back onto its carrier on the way: kept
+    // at its offset, it would come to rest in the view instead of at the exit with the bucket.
+    private void TrowelLeavesFromPatch(Action floatIn, string task, string burst)
+    {
+        Tween.MoveTo(Kandi, x: 0f, y: 0f, time: 1f, local: true);
+        ToolsLeave(floatIn, task, burst);
+    }
 
     private void ToolsLeave(Action floatIn, string task, string burst)
     {

@@ -239,13 +239,21 @@ public sealed class Exterior : StepController
         Tween.MoveTo(FindRequired("ZorvCamera"), x: stop.X, y: stop.Y, time: 1.5f, onComplete: BaltiIn);
     }
 
-    /// <summary>After the last piece: the bucket and trowel leave and Next comes.</summary>
+    /// <summary>The view that shows the whole finished shop, scaffolds and foundation included.</summary>
+    public static readonly Vector2 FinishedShopCentre = new(0.9f, -1.3f);
+    public const float FinishedShopZoom = 0.83f;
+
+    /// <summary>
+    /// After the last piece: the bucket and trowel leave and Next comes. The last camera stop shows
+    /// only the gable's corner, so the camera also draws back to the whole shop.
+    /// </summary>
     public void NextCome()
     {
         Tween.MoveTo(FindRequired("moving"), x: 15.35f, y: -1.28f, time: 0.2f);
         Tween.MoveTo(FindRequired("balti"), x: 13.7f, y: -4.14f, time: 0.2f);
         this.SetButtonEnabled("kandi", false);
         BringInNext();
+        this.FrameView(FinishedShopCentre, FinishedShopZoom, 1.5f);
     }
 }
 

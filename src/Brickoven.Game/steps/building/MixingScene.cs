@@ -149,9 +149,16 @@ public sealed class MixingScene : StepController
         Tween.Resume(Obj("tyre2"));
         this.Cue("task", "Particle3", "task3");
         this.StopParticles("cmt2");
-        Tween.MoveTo(Obj("Truck2"), x: 13.07f, y: -0.4f, time: 2f);
+        Tween.MoveTo(Obj("Truck2"), x: 13.07f, y: -0.4f, time: 2f, onComplete: TruckDrivesOff);
         BringInNext();
     }
+
+    // The truck is drawn left of its origin so that the whole of it is seen while it pours; from the
+    // end of its move it drives on until it is out of view.
+    private void TruckDrivesOff() => Tween.MoveTo(Obj("Truck2"), x: TruckGoneX, time: 1f);
+
+    /// <summary>Where the mixer truck's origin is once the truck has driven out of view.</summary>
+    public const float TruckGoneX = 16.5f;
 
     private void TurnTyres()
     {
