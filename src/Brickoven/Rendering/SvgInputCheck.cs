@@ -21,18 +21,19 @@ internal static partial class SvgInputCheck
     public const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>The game's own art has at most about 200 elements.</summary>
-    public const int MaxElements = 20_000;
+    public const int MaxElements = 10_000;
 
     public const int MaxDepth = 100;
 
     /// <summary>
     /// Elements counted as drawn: a <c>&lt;use&gt;</c>, a pattern or a marker draws what it refers to
-    /// again, so ten uses of a group of ten uses of … multiply.
+    /// again, so ten uses of a group of ten uses of … multiply. At this cap a file reads and draws in
+    /// well under a second.
     /// </summary>
-    public const long MaxDrawnElements = 50_000;
+    public const long MaxDrawnElements = 10_000;
 
     /// <summary>Path and polygon coordinates counted as drawn (the game's own art: under 600 in a file).</summary>
-    public const long MaxDrawnCoordinates = 200_000;
+    public const long MaxDrawnCoordinates = 50_000;
 
     /// <summary>A picture carried in the file, decoded, may be this many pixels on a side.</summary>
     public const int MaxEmbeddedImageSide = 4096;
