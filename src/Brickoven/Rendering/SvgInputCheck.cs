@@ -38,8 +38,11 @@ internal static partial class SvgInputCheck
     /// <summary>A picture carried in the file, decoded, may be this many pixels on a side.</summary>
     public const int MaxEmbeddedImageSide = 4096;
 
-    /// <summary>How many references may lead into one another (a use of a use of …).</summary>
-    private const int MaxReferenceDepth = 64;
+    /// <summary>
+    /// How deep elements and the references in them may lead into one another (a use of a use of …):
+    /// the count below walks that far, and must stay well inside a worker thread's stack.
+    /// </summary>
+    private const int MaxReferenceDepth = 400;
 
     private static readonly XmlReaderSettings ReaderSettings = new()
     {
@@ -190,7 +193,7 @@ internal static partial class SvgInputCheck
             if (element.Attribute("id")?.Value is { Length: > 0 } id)
                 byId.TryAdd(id, element);
         var drawn = new DrawnSizes(byId);
-        var (elements, coordinates) = drawn.Of(document.Root!, 0);
+        var (elements, coordinates) = drawn.Of(document.Root!, depth: 0);
         if (elements > MaxDrawnElements)
             throw new InvalidDataException($"draws more than {MaxDrawnElements} elements once its references are followed.");
         if (coordinates > MaxDrawnCoordinates)
@@ -203,10 +206,12 @@ internal static partial class SvgInputCheck
         private readonly Dictionary<XElement, (long, long)> _done = new();
         private readonly HashSet<XElement> _inProgress = new();
 
-        public (long Elements, long Coordinates) Of(XElement element, int referenceDepth)
+        public (long Elements, long Coordinates) Of(XElement element, int depth)
         {
             if (_done.TryGetValue(element, out var known))
                 return known;
+            if (depth > MaxReferenceDepth)
+                throw new InvalidDataException($"has elements and references leading into one another more than {MaxReferenceDepth} deep.");
             if (!_inProgress.Add(element))
                 throw new InvalidDataException($"has a reference that leads back to itself (at <{element.Name.LocalName}>).");
             long elements = 1, coordinates = 0;
@@ -218,16 +223,14 @@ internal static partial class SvgInputCheck
                 {
                     if (!byId.TryGetValue(id, out var target))
                         continue;
-                    if (referenceDepth >= MaxReferenceDepth)
-                        throw new InvalidDataException($"has references leading into one another more than {MaxReferenceDepth} deep.");
-                    var (e, c) = Of(target, referenceDepth + 1);
+                    var (e, c) = Of(target, depth + 1);
                     elements += e;
                     coordinates += c;
                 }
             }
             foreach (var child in element.Elements())
             {
-                var (e, c) = Of(child, referenceDepth);
+                var (e, c) = Of(child, depth + 1);
                 elements += e;
                 coordinates += c;
             }

@@ -148,6 +148,7 @@ public class HostileSvgTests : IDisposable
         { "a path of 30,000 segments within the size cap", () => HostileSvg.LongPath(30_000), "coordinates once its references are followed" },
         { "12,000 rectangles", () => HostileSvg.ManyElements(12_000), "more than 10000 elements" },
         { "an oversized file", HostileSvg.Oversized, "larger than" },
+        { "a chain of 1,000 uses, each of the next", () => HostileSvg.Svg(string.Concat(Enumerable.Range(0, 1000).Select(i => $"<use id=\"u{i}\" href=\"#u{i + 1}\"/>"))), "leading into one another" },
         { "a use that leads back to itself", () => HostileSvg.Svg("<g id=\"a\"><use href=\"#b\"/></g><g id=\"b\"><use href=\"#a\"/></g>"), "leads back to itself" },
         { "an entity from the file system", () => "<!DOCTYPE svg [<!ENTITY x SYSTEM \"file:///etc/hostname\">]>" + HostileSvg.Svg("<text>&x;</text>"), "Could not read" },
     };
