@@ -115,25 +115,22 @@ public static class SvgRasterizer
 /// An SVG file read and turned into a Skia picture, ready to be drawn at any size. Reading costs more than
 /// drawing one band, so the thread that rasterizes keeps the last one (see <see cref="LoadedSvgCache"/>).
 /// The file is checked first (<see cref="SvgInputCheck"/>); art that still takes longer than
-/// <see cref="TimeBudget"/> to read or to draw one band, or more than <see cref="MemoryBudgetBytes"/> to
-/// hold, is refused, so the caller shows the placeholder.
+/// its <see cref="SvgBudget"/> to read or to draw one band, or more memory to read, is refused, so the
+/// caller shows the placeholder.
 /// </summary>
 internal sealed class LoadedSvg : IDisposable
 {
-    /// <summary>The game's own art reads in a few milliseconds and draws a band in under one.</summary>
-    public static readonly TimeSpan TimeBudget = TimeSpan.FromSeconds(3);
-
-    public const long MemoryBudgetBytes = 256L * 1024 * 1024;
-
     private readonly SKSvg _svg;
     private readonly SKPicture _picture;
     private readonly SKRect _bounds;
+    private readonly SvgBudget _budget;
 
     static LoadedSvg() => SvgLibrary.KeepToTheFile();
 
-    private LoadedSvg(string path, SKSvg svg, SKPicture picture, SKRect bounds)
+    private LoadedSvg(string path, SKSvg svg, SKPicture picture, SKRect bounds, SvgBudget budget)
     {
         Path = path;
+        _budget = budget;
         _svg = svg;
         _picture = picture;
         _bounds = bounds;
@@ -142,8 +139,9 @@ internal sealed class LoadedSvg : IDisposable
     public string Path { get; }
 
     /// <param name="warnings">Where references taken out of the file are named, once a file.</param>
-    public static LoadedSvg Load(string svgPath, SvgWarnings? warnings = null)
+    public static LoadedSvg Load(string svgPath, SvgWarnings? warnings = null, SvgBudget? budget = null)
     {
+        var limits = budget ?? SvgBudget.Default;
         ArgumentNullException.ThrowIfNull(svgPath);
         if (!File.Exists(svgPath))
             throw new FileNotFoundException($"SVG art file not found: '{svgPath}'.", svgPath);
@@ -175,16 +173,16 @@ internal sealed class LoadedSvg : IDisposable
             }
             if (picture is null)
                 throw new InvalidDataException($"Could not read SVG art file '{svgPath}': it holds no drawable SVG.");
-            if (clock.Elapsed > TimeBudget)
-                throw new InvalidDataException($"SVG art file '{svgPath}' took {clock.Elapsed.TotalSeconds:F1} s to read, more than the {TimeBudget.TotalSeconds:F0} s allowed.");
+            if (clock.Elapsed > limits.Read)
+                throw new InvalidDataException($"SVG art file '{svgPath}' took {clock.Elapsed.TotalSeconds:F1} s to read, more than the {limits.Read.TotalSeconds:F1} s allowed.");
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-            var held = Math.Max(allocated, (long)picture.ApproximateBytesUsed);
-            if (held > MemoryBudgetBytes)
-                throw new InvalidDataException($"SVG art file '{svgPath}' took {held / (1024 * 1024)} MB to read, more than the {MemoryBudgetBytes / (1024 * 1024)} MB allowed.");
+            var used = Math.Max(allocated, (long)picture.ApproximateBytesUsed);
+            if (used > limits.Bytes)
+                throw new InvalidDataException($"SVG art file '{svgPath}' took {used / 1048576.0:F1} MB to read, more than the {limits.Bytes / 1048576.0:F1} MB allowed.");
             var bounds = picture.CullRect;
             if (!(bounds.Width > 0 && bounds.Height > 0) || float.IsInfinity(bounds.Width) || float.IsInfinity(bounds.Height))
                 throw new InvalidDataException($"SVG art file '{svgPath}' has no usable size; give it a viewBox.");
-            return new LoadedSvg(svgPath, svg, picture, bounds);
+            return new LoadedSvg(svgPath, svg, picture, bounds, limits);
         }
         catch
         {
@@ -200,11 +198,21 @@ internal sealed class LoadedSvg : IDisposable
         canvas.Scale(width / _bounds.Width, height / _bounds.Height);
         canvas.Translate(-_bounds.Left, -_bounds.Top);
         canvas.DrawPicture(_picture);
-        if (clock.Elapsed > TimeBudget)
-            throw new InvalidDataException($"SVG art file '{Path}' took {clock.Elapsed.TotalSeconds:F1} s to draw at {width}x{height}, more than the {TimeBudget.TotalSeconds:F0} s allowed.");
+        if (clock.Elapsed > _budget.Draw)
+            throw new InvalidDataException($"SVG art file '{Path}' took {clock.Elapsed.TotalSeconds:F1} s to draw at {width}x{height}, more than the {_budget.Draw.TotalSeconds:F1} s allowed.");
     }
 
     public void Dispose() => _svg.Dispose();
+}
+
+/// <summary>
+/// What reading an art file and drawing one band of it may cost before the art is refused. The input
+/// caps (<see cref="SvgInputCheck"/>) keep honest files far inside it; this catches what gets past them.
+/// </summary>
+public sealed record SvgBudget(TimeSpan Read, TimeSpan Draw, long Bytes)
+{
+    /// <summary>The game's own art reads in a few milliseconds and draws a band in under one.</summary>
+    public static readonly SvgBudget Default = new(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(3), 256L * 1024 * 1024);
 }
 
 /// <summary>

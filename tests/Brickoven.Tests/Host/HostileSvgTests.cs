@@ -165,6 +165,28 @@ public class HostileSvgTests : IDisposable
         Assert.Contains(path, error.Message);
     }
 
+    public static TheoryData<string, SvgBudget, string> Budgets => new()
+    {
+        { "reading too long", new SvgBudget(TimeSpan.Zero, TimeSpan.MaxValue, long.MaxValue), "to read, more than the 0.0 s allowed" },
+        { "drawing too long", new SvgBudget(TimeSpan.MaxValue, TimeSpan.Zero, long.MaxValue), "to draw at 10x10, more than the 0.0 s allowed" },
+        { "too much memory", new SvgBudget(TimeSpan.MaxValue, TimeSpan.MaxValue, 1), "MB to read, more than the 0.0 MB allowed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Budgets))]
+    public void Art_over_its_budget_is_refused_with_what_it_took(string what, SvgBudget budget, string reason)
+    {
+        var path = _files.Write("plain.svg", HostileSvg.Svg(""));
+
+        var error = Assert.Throws<InvalidDataException>(() =>
+        {
+            using var loaded = LoadedSvg.Load(path, budget: budget);
+            RasterCanvas.Render(10, 10, c => loaded.Draw(c, 10, 10));
+        });
+
+        Assert.True(error.Message.Contains(reason), $"{what}: {error.Message}");
+    }
+
     [Fact]
     public void A_carried_picture_too_big_to_decode_is_taken_out()
     {
