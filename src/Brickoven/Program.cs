@@ -47,7 +47,7 @@ public static class Program
         var setup = GameSetup.Create(options, log);
         if (options.CheckScenes) return setup.CheckScenes(Console.Out) == 0 ? ExitOk : ExitError;
         using var stop = StopSignal.Listen();
-        setup.StopRequested = () => stop.Requested;
+        setup.StopSignalReceived = () => stop.Received;
         if (options.Headless)
         {
             if (options.ScreenshotsDirectory != null) log.Write(LogLevel.Warning, "Screenshots need the window; --screenshots is ignored with --headless");
@@ -66,7 +66,7 @@ public static class Program
         preparer.SceneEntered(world.CurrentSceneIndex);
         var player = RunPlayers.Create(world, setup.Options)!;
         if (player is MonkeyThenAutoplay monkey) recorder.RandomEventsByScene = monkey.EventsByScene;
-        var failure = new HeadlessRun(world, player, monitor, recorder, () => setup.Device.IsQuitRequested || setup.StopRequested()).Run();
+        var failure = new HeadlessRun(world, player, monitor, recorder, () => setup.Device.IsQuitRequested, setup.StopSignalReceived).Run();
         return Finish(setup, recorder, world, failure);
     }
 
@@ -89,6 +89,10 @@ public static class Program
         try
         {
             window = new BrickovenWindow(setup, recorder);
+            var shown = window;
+            DisplayLoss.Watch(() => shown.World is { } lostWorld
+                ? Finish(setup, recorder, lostWorld, DisplayLoss.EndReason)
+                : ExitError);
             window.Run();
         }
         catch (Exception e) when (window == null || !window.DeviceReady)

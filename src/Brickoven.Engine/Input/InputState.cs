@@ -10,6 +10,7 @@ public sealed class InputState
 {
     private bool _wasDown;
     private bool _backWasDown;
+    private bool _backPressTaken;
 
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; set; }
@@ -20,14 +21,19 @@ public sealed class InputState
     public bool ReleasedThisFrame { get; private set; }
     public bool BackReleasedThisFrame { get; private set; }
 
-    /// <summary>When set, the pointer is taken by something drawn over the game (a full-screen ad).</summary>
+    /// <summary>
+    /// When set, the pointer is taken by something drawn over the game (a full-screen ad), and so is the
+    /// Back key: a Back press made while it is up never reaches the game, not even when the key comes
+    /// up after it is gone.
+    /// </summary>
     public Func<Vector2, bool>? Capture { get; set; }
 
     internal void BeginFrame()
     {
         PressedThisFrame = PointerDown && !_wasDown;
         ReleasedThisFrame = !PointerDown && _wasDown;
-        BackReleasedThisFrame = !BackDown && _backWasDown;
+        if (BackDown && !_backWasDown) _backPressTaken = Capture != null;
+        BackReleasedThisFrame = !BackDown && _backWasDown && !_backPressTaken && Capture == null;
         _wasDown = PointerDown;
         _backWasDown = BackDown;
     }

@@ -44,8 +44,8 @@ public sealed class GameSetup
     /// <summary>The local test ad network, or null when ads are off in this run.</summary>
     public TestAdPlatform? TestAds { get; }
 
-    /// <summary>True once the process was asked to stop from outside (Ctrl+C, SIGTERM).</summary>
-    public Func<bool> StopRequested { get; set; } = () => false;
+    /// <summary>The signal that asked the process to stop from outside (Ctrl+C, SIGTERM, SIGHUP), or null.</summary>
+    public Func<string?> StopSignalReceived { get; set; } = () => null;
 
     /// <summary>Whether sound is wanted at all (not muted by option or settings).</summary>
     public bool SoundWanted => !Options.Mute && !Settings.Mute && Settings.Volume > 0;

@@ -3,29 +3,39 @@ using System.Runtime.InteropServices;
 namespace Brickoven.Desktop.Hosting;
 
 /// <summary>
-/// Ctrl+C and a polite kill (SIGINT, SIGTERM) end the run the same way closing the window does: after the
-/// current frame, with the report written, instead of killing the process mid-frame.
+/// Ctrl+C, a polite kill and a closed terminal (SIGINT, SIGTERM, SIGHUP) end the run the same way closing
+/// the window does: after the current frame, with the report written, instead of killing the process
+/// mid-frame. The report says which signal it was.
 /// </summary>
 public sealed class StopSignal : IDisposable
 {
-    private readonly List<PosixSignalRegistration> _registrations = new();
-    private volatile bool _requested;
+    private static readonly (PosixSignal Signal, string Name)[] Handled =
+    {
+        (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGHUP, "SIGHUP"),
+    };
 
-    public bool Requested => _requested;
+    private readonly List<PosixSignalRegistration> _registrations = new();
+    private volatile string? _received;
+
+    /// <summary>The first signal that asked the run to stop ("SIGTERM"), or null.</summary>
+    public string? Received => _received;
+
+    /// <summary>The end reason a run stopped by <paramref name="signal"/> reports.</summary>
+    public static string EndReason(string signal) => $"stopped by {signal}";
 
     public static StopSignal Listen()
     {
         var s = new StopSignal();
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        foreach (var (signal, name) in Handled)
         {
             try
             {
                 s._registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
                 {
                     // A second signal while the first is being handled ends the process at once.
-                    if (s._requested) return;
+                    if (s._received != null) return;
                     ctx.Cancel = true;
-                    s._requested = true;
+                    s._received = name;
                 }));
             }
             catch (PlatformNotSupportedException) { }

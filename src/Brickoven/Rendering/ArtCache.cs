@@ -41,7 +41,8 @@ public sealed class ArtCache : IDisposable
     private readonly TextureBudget<CacheKey> _budget = new(MinBudgetBytes, KeptFrames);
     private readonly List<CacheKey> _victims = new();
     private readonly RasterBufferPool _pool = new();
-    private readonly LoadedSvgCache _workerSvg = new(); // the rasterizer thread's only
+    private readonly SvgWarnings _svgWarnings;
+    private readonly LoadedSvgCache _workerSvg; // the rasterizer thread's only
     private readonly RasterWorker<BandKey> _worker = new("Brickoven art rasterizer", WarmUp);
     private byte[]? _mainBuffer;
     private Texture2D? _placeholder;
@@ -58,6 +59,8 @@ public sealed class ArtCache : IDisposable
         _device = device ?? throw new ArgumentNullException(nameof(device));
         _resolveArtPath = resolveArtPath ?? throw new ArgumentNullException(nameof(resolveArtPath));
         _log = log ?? (_ => { });
+        _svgWarnings = new SvgWarnings(_log);
+        _workerSvg = new LoadedSvgCache(_svgWarnings);
     }
 
     public ArtCacheStats Stats => new()
@@ -355,7 +358,7 @@ public sealed class ArtCache : IDisposable
         var buffer = _mainBuffer ??= new byte[_pool.BufferBytes];
         try
         {
-            using var svg = LoadedSvg.Load(path);
+            using var svg = LoadedSvg.Load(path, _svgWarnings);
             int bands = RasterBands.Count(key.Width, key.Height, buffer.Length);
             for (int band = 0; band < bands; band++)
             {

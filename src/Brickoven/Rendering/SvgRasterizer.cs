@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Xml;
 using SkiaSharp;
 using Svg.Skia;
@@ -40,9 +42,9 @@ public static class SvgRasterizer
     {
         const string tiny = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 4 4\">" +
                             "<rect width=\"4\" height=\"4\" rx=\"1\" fill=\"#fff\" stroke=\"#000\"/></svg>";
-        using var svg = new SKSvg();
-        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(tiny));
-        var picture = svg.Load(stream);
+        using var svg = SvgLibrary.Create();
+        using var stream = new MemoryStream(Encoding.UTF8.GetBytes(tiny));
+        var picture = svg.Load(stream, SvgLibrary.Parameters);
         if (picture is not null)
             RasterCanvas.Render(4, 4, canvas => canvas.DrawPicture(picture));
     }
@@ -112,16 +114,23 @@ public static class SvgRasterizer
 /// <summary>
 /// An SVG file read and turned into a Skia picture, ready to be drawn at any size. Reading costs more than
 /// drawing one band, so the thread that rasterizes keeps the last one (see <see cref="LoadedSvgCache"/>).
+/// The file is checked first (<see cref="SvgInputCheck"/>); art that still takes longer than
+/// its <see cref="SvgBudget"/> to read or to draw one band, or more memory to read, is refused, so the
+/// caller shows the placeholder.
 /// </summary>
 internal sealed class LoadedSvg : IDisposable
 {
     private readonly SKSvg _svg;
     private readonly SKPicture _picture;
     private readonly SKRect _bounds;
+    private readonly SvgBudget _budget;
 
-    private LoadedSvg(string path, SKSvg svg, SKPicture picture, SKRect bounds)
+    static LoadedSvg() => SvgLibrary.KeepToTheFile();
+
+    private LoadedSvg(string path, SKSvg svg, SKPicture picture, SKRect bounds, SvgBudget budget)
     {
         Path = path;
+        _budget = budget;
         _svg = svg;
         _picture = picture;
         _bounds = bounds;
@@ -129,18 +138,34 @@ internal sealed class LoadedSvg : IDisposable
 
     public string Path { get; }
 
-    public static LoadedSvg Load(string svgPath)
+    /// <param name="warnings">Where references taken out of the file are named, once a file.</param>
+    public static LoadedSvg Load(string svgPath, SvgWarnings? warnings = null, SvgBudget? budget = null)
     {
+        var limits = budget ?? SvgBudget.Default;
         ArgumentNullException.ThrowIfNull(svgPath);
         if (!File.Exists(svgPath))
             throw new FileNotFoundException($"SVG art file not found: '{svgPath}'.", svgPath);
-        var svg = new SKSvg();
+        var clock = Stopwatch.StartNew();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        CheckedSvg input;
+        try
+        {
+            input = SvgInputCheck.Read(svgPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Could not read SVG art file '{svgPath}': {e.Message}", e);
+        }
+        if (input.RefusedReferences.Count > 0)
+            warnings?.RefusedReferences(svgPath, input.RefusedReferences);
+        var svg = SvgLibrary.Create();
         try
         {
             SKPicture? picture;
             try
             {
-                picture = svg.Load(svgPath);
+                using var stream = new MemoryStream(Encoding.UTF8.GetBytes(input.Xml));
+                picture = svg.Load(stream, SvgLibrary.Parameters);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -148,10 +173,16 @@ internal sealed class LoadedSvg : IDisposable
             }
             if (picture is null)
                 throw new InvalidDataException($"Could not read SVG art file '{svgPath}': it holds no drawable SVG.");
+            if (clock.Elapsed > limits.Read)
+                throw new InvalidDataException($"SVG art file '{svgPath}' took {clock.Elapsed.TotalSeconds:F1} s to read, more than the {limits.Read.TotalSeconds:F1} s allowed.");
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            var used = Math.Max(allocated, (long)picture.ApproximateBytesUsed);
+            if (used > limits.Bytes)
+                throw new InvalidDataException($"SVG art file '{svgPath}' took {used / 1048576.0:F1} MB to read, more than the {limits.Bytes / 1048576.0:F1} MB allowed.");
             var bounds = picture.CullRect;
             if (!(bounds.Width > 0 && bounds.Height > 0) || float.IsInfinity(bounds.Width) || float.IsInfinity(bounds.Height))
                 throw new InvalidDataException($"SVG art file '{svgPath}' has no usable size; give it a viewBox.");
-            return new LoadedSvg(svgPath, svg, picture, bounds);
+            return new LoadedSvg(svgPath, svg, picture, bounds, limits);
         }
         catch
         {
@@ -163,19 +194,32 @@ internal sealed class LoadedSvg : IDisposable
     /// <summary>The whole drawing stretched to exactly width × height: the sprite's size decides the aspect, not the file.</summary>
     public void Draw(SKCanvas canvas, int width, int height)
     {
+        var clock = Stopwatch.StartNew();
         canvas.Scale(width / _bounds.Width, height / _bounds.Height);
         canvas.Translate(-_bounds.Left, -_bounds.Top);
         canvas.DrawPicture(_picture);
+        if (clock.Elapsed > _budget.Draw)
+            throw new InvalidDataException($"SVG art file '{Path}' took {clock.Elapsed.TotalSeconds:F1} s to draw at {width}x{height}, more than the {_budget.Draw.TotalSeconds:F1} s allowed.");
     }
 
     public void Dispose() => _svg.Dispose();
 }
 
 /// <summary>
+/// What reading an art file and drawing one band of it may cost before the art is refused. The input
+/// caps (<see cref="SvgInputCheck"/>) keep honest files far inside it; this catches what gets past them.
+/// </summary>
+public sealed record SvgBudget(TimeSpan Read, TimeSpan Draw, long Bytes)
+{
+    /// <summary>The game's own art reads in a few milliseconds and draws a band in under one.</summary>
+    public static readonly SvgBudget Default = new(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(3), 256L * 1024 * 1024);
+}
+
+/// <summary>
 /// The last SVG a thread read, kept for the next band of the same art. For one thread only; it lives as
 /// long as that thread, so its last drawing is left to the collector.
 /// </summary>
-internal sealed class LoadedSvgCache
+internal sealed class LoadedSvgCache(SvgWarnings? warnings = null)
 {
     private LoadedSvg? _last;
 
@@ -185,7 +229,7 @@ internal sealed class LoadedSvgCache
             return _last;
         _last?.Dispose();
         _last = null;
-        _last = LoadedSvg.Load(svgPath);
+        _last = LoadedSvg.Load(svgPath, warnings);
         return _last;
     }
 }

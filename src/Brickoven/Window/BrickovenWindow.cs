@@ -187,9 +187,9 @@ public sealed class BrickovenWindow : XnaGame
             Exit();
             return;
         }
-        if (_setup.StopRequested())
+        if (_setup.StopSignalReceived() is { } signal)
         {
-            _recorder.EndReason = "stopped by a signal";
+            _recorder.EndReason = StopSignal.EndReason(signal);
             Exit();
         }
         else if (monitor.RoundsComplete)

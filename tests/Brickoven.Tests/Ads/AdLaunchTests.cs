@@ -61,6 +61,38 @@ public sealed class AdLaunchTests : AdTest
         Assert.Equal(2, g.History.Count(TestAdKind.AppOpen, TestAdEventKind.Requested));
     }
 
+    [Theory]
+    [InlineData(false)] // pressed and released while the ad is up
+    [InlineData(true)] // pressed under the ad, let go once it is closed
+    public void Escape_under_the_app_open_ad_does_not_open_the_exit_popup_waiting_under_it(bool releasedAfterClosing)
+    {
+        var g = Launch(Network(earlierAnswer: ConsentAnswer.AdsAllowed));
+        Assert.True(g.RunUntil(() => g.Scene == SceneTable.MainMenu && g.Screen.FullScreen != null, 12));
+        var menu = g.Game.Get("MainMenu").Require<MainMenu>();
+        g.Run(0.5);
+
+        if (releasedAfterClosing)
+        {
+            g.World.Input.BackDown = true;
+            g.Run(0.1);
+            g.CloseFullScreenAd();
+            g.World.Input.BackDown = false;
+            g.Run(0.1);
+        }
+        else
+        {
+            g.Game.Host.Back();
+            g.CloseFullScreenAd();
+        }
+        g.Run(0.5);
+        Assert.Null(g.Screen.FullScreen);
+        Assert.True(menu.AcceptsBack, "the exit popup opened under the ad");
+
+        // With the ad gone, Escape is the game's again.
+        g.Game.Host.Back();
+        Assert.False(menu.AcceptsBack);
+    }
+
     [Fact]
     public void Launch_without_a_connection_starts_the_splash_timers_at_once_and_asks_nobody_for_consent()
     {

@@ -25,6 +25,23 @@ internal static class HostProcess
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? environment = null)
     {
+        using var process = Process.Start(StartInfo(args, environment))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the host did not finish within {timeout.TotalSeconds} s\n{output.Result}\n{errors.Result}");
+        }
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the host and leaves it running, to be watched and stopped from outside.</summary>
+    public static RunningHost Start(IEnumerable<string> args, IDictionary<string, string>? environment = null) =>
+        new(Process.Start(StartInfo(args, environment))!);
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string>? environment)
+    {
         var info = new ProcessStartInfo(Dotnet)
         {
             RedirectStandardOutput = true,
@@ -34,16 +51,7 @@ internal static class HostProcess
         info.ArgumentList.Add(Program);
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;
-
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the host did not finish within {timeout.TotalSeconds} s\n{output.Result}\n{errors.Result}");
-        }
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        return info;
     }
 
     /// <summary>The test fixtures folder in the source tree.</summary>
@@ -58,6 +66,68 @@ internal static class HostProcess
             }
             throw new DirectoryNotFoundException("tests/Brickoven.Tests/Host/Fixtures not found above " + AppContext.BaseDirectory);
         }
+    }
+}
+
+/// <summary>A host process still running: its output lines as they come, and a way to send it a signal.</summary>
+internal sealed class RunningHost : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly System.Text.StringBuilder _errors = new();
+
+    public RunningHost(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) { _lines.Add(e.Data); Monitor.PulseAll(_lines); } };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_errors) _errors.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    /// <summary>Waits until the host prints a line that passes <paramref name="wanted"/>; fails the test if it ends or times out first.</summary>
+    public void WaitForLine(Func<string, bool> wanted, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        lock (_lines)
+        {
+            while (!_lines.Any(wanted))
+            {
+                if (_process.HasExited || clock.Elapsed > timeout)
+                    Assert.Fail($"the host did not print the line waited for\n{string.Join("\n", _lines)}\n{Errors}");
+                Monitor.Wait(_lines, TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    /// <summary>Sends a signal by name ("TERM", "HUP") with the system's kill command.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", new[] { "-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    public HostProcess.Result WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            Assert.Fail($"the host did not finish within {timeout.TotalSeconds} s\n{Output}\n{Errors}");
+        }
+        _process.WaitForExit(); // the output read to its end
+        return new HostProcess.Result(_process.ExitCode, Output, Errors);
+    }
+
+    private string Output { get { lock (_lines) return string.Join("\n", _lines); } }
+    private string Errors { get { lock (_errors) return _errors.ToString(); } }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
     }
 }
 
