@@ -398,23 +398,16 @@ public sealed class ExteriorWallsTests : ShellTest
         var cameraWhenOffered = new Dictionary<int, Vector2>();
         var entries = new Dictionary<int, Vector2>();
         var spreads = new Dictionary<int, string?>();
-        var cues = new Dictionary<int, List<string>>();
-        var bursts = new Dictionary<int, HashSet<string>>();
-        var emitters = new[] { "Particle1", "Particle2", "Particle4" };
+        var cues = new Dictionary<int, CueWatch.Played>();
+        var watch = new CueWatch(g, "Particle1", "Particle2", "Particle4");
         var sawCrane1Detached = false;
         var sawCrane3Attached = false;
         var trowelHeld = false;
-        var burstWindow = 0;
 
         for (var frames = 0; frames < 60 * 300 && g.World.CurrentSceneIndex == Scene; frames++)
         {
-            // Only a burst started from here on counts: those of earlier cues are swept away.
-            if (burstWindow == 0)
-                foreach (var e in emitters) g.Get(e).Require<ParticleEmitter>().Simulation.Clear();
-            var soundMark = g.World.SoundsStarted.Count;
-            player.BeforeFrame();
+            var played = watch.Frame(player.BeforeFrame);
             Assert.Null(player.Failure);
-            g.Host.Frame();
             if (g.World.CurrentSceneIndex != Scene) break;
 
             var count = GameManager.Instance.Count;
@@ -427,19 +420,10 @@ public sealed class ExteriorWallsTests : ShellTest
             if (Has<ExterDrag2>(g, "Wall7") && !sawCrane1Detached) sawCrane1Detached = g.Get("crane1").Parent == null;
             if (Has<ExterDrag2>(g, "Wall17") && !sawCrane3Attached) sawCrane3Attached = g.Get("crane3").Parent?.Name == "Wall17";
 
-            if (burstWindow > 0)
-            {
-                foreach (var e in emitters)
-                    if (g.Get(e).Require<ParticleEmitter>().AliveCount > 0) bursts[laid].Add(e);
-                burstWindow--;
-            }
-
             if (laid < Pieces && g.World.Find("Wall" + next) == null)
             {
                 laid = next;
-                cues[laid] = g.World.SoundsStarted.Skip(soundMark).Select(s => s.Object).Where(o => o.StartsWith("task", StringComparison.Ordinal)).ToList();
-                bursts[laid] = new HashSet<string>(emitters.Where(e => g.Get(e).Require<ParticleEmitter>().AliveCount > 0));
-                burstWindow = 2; // the burst shows on the particles' next step
+                cues[laid] = played;
                 if (TrowelTappable(g)) stays.Add(laid);
                 if (laid < Pieces)
                 {
@@ -464,8 +448,7 @@ public sealed class ExteriorWallsTests : ShellTest
             Assert.True(Vector2.Distance(expected, cameraWhenOffered[n]) < 1e-3f, $"piece {n} was worked from {cameraWhenOffered[n]}, not {expected}");
             Assert.True(Vector2.Distance(entry, entries[n]) < 1e-3f, $"piece {n} came in at {entries[n]}, not {entry}");
             Assert.Equal((n, spread), (n, spreads[n]));
-            Assert.Equal((n, "task " + sound), (n, string.Join(" ", cues[n])));
-            Assert.Equal((n, burst), (n, Assert.Single(bursts[n])));
+            Assert.Equal((n, "task " + sound, burst), (n, cues[n].Tasks, cues[n].Particles));
         }
         Assert.True(sawCrane1Detached);
         Assert.True(sawCrane3Attached);
