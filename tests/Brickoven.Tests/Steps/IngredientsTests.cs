@@ -51,13 +51,66 @@ internal static class CookingKit
         Assert.True(g.RunUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 1));
     }
 
-    /// <summary>Plays on with the autoplay player until the Next button is pressed and the loading screen opens.</summary>
-    public static void PlaysThroughToLoading(int scene, int next)
+    /// <summary>One life of a tool's drag component: where the tool stood when it got it, and what it showed.</summary>
+    public sealed class ToolTurn(string tool, Vector3 spot, float marker)
     {
-        var g = new GameRunner(scene);
-        g.AutoplayUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 120);
-        Assert.Equal(next, GameManager.Instance.sceneNumber);
+        public string Tool { get; } = tool;
+
+        /// <summary>Where the tool (or what it rides on) stood when it became draggable.</summary>
+        public Vector3 Spot { get; } = spot;
+
+        /// <summary>The alpha of the tool's hint marker at that moment.</summary>
+        public float Marker { get; } = marker;
+
+        /// <summary>Where the hint arrow first showed while the tool was draggable; null if it never did.</summary>
+        public Vector3? ArrowAt { get; set; }
+
+        /// <summary>The rotation of largest size the tool reached until the next tool's turn.</summary>
+        public float Tip { get; set; }
+    }
+
+    /// <summary>A frame that played success sounds, with where every tool stood in it.</summary>
+    public sealed record Cheer(CueWatch.Played Cue, IReadOnlyDictionary<string, Vector3> Tools);
+
+    /// <summary>
+    /// Plays the step with the autoplay player up to the loading screen, frame by frame, and records
+    /// each tool's turns (by its drag component <typeparamref name="T"/>) and every success. Each
+    /// tool names its hint marker and the object whose place is its spot. <paramref name="eachFrame"/>
+    /// sees the number of the current turn and what the frame played.
+    /// </summary>
+    public static (List<ToolTurn> Turns, List<Cheer> Cheers) PlayTools<T>(GameRunner g, (string Tool, string Marker, string Spot)[] tools,
+        string[] bursts, Action<int, CueWatch.Played>? eachFrame = null) where T : DragComponent
+    {
+        var scene = g.World.CurrentSceneIndex;
+        var player = new Brickoven.Autoplay.AutoPlayer(g.World);
+        var watch = new CueWatch(g, bursts);
+        var turns = new List<ToolTurn>();
+        var cheers = new List<Cheer>();
+        var had = new bool[tools.Length];
+        for (var frames = 0; frames < 60 * 120 && g.World.CurrentSceneIndex == scene; frames++)
+        {
+            var played = watch.Frame(player.BeforeFrame);
+            Assert.Null(player.Failure);
+            if (g.World.CurrentSceneIndex != scene) break;
+            for (var i = 0; i < tools.Length; i++)
+            {
+                var has = Has<T>(g, tools[i].Tool);
+                if (has && !had[i]) turns.Add(new ToolTurn(tools[i].Tool, g.Get(tools[i].Spot).Position, Alpha(g, tools[i].Marker)));
+                had[i] = has;
+            }
+            if (turns.Count > 0)
+            {
+                var turn = turns[^1];
+                if (turn.ArrowAt == null && Has<T>(g, turn.Tool) && Alpha(g, "Arrow") == 1f) turn.ArrowAt = g.Get("Arrow").Position;
+                var rotation = g.Get(turn.Tool).Rotation;
+                if (MathF.Abs(rotation) > MathF.Abs(turn.Tip)) turn.Tip = rotation;
+            }
+            eachFrame?.Invoke(turns.Count - 1, played);
+            if (played.Tasks != "") cheers.Add(new Cheer(played, tools.ToDictionary(t => t.Tool, t => g.Get(t.Tool).Position)));
+        }
+        Assert.Equal(SceneTable.LoadingScreen, g.World.CurrentSceneIndex);
         Assert.Empty(g.Errors);
+        return (turns, cheers);
     }
 }
 
@@ -295,64 +348,54 @@ public sealed class IngredientsTests
     }
 
     /// <summary>
-    /// The four tools in turn: where each waits (the egg rides on its tray), its hint, how far it tips,
-    /// its stream and what grows in the bowl, where it is when its success plays, and that success.
+    /// The four tools in turn: the object whose place is its spot (the egg rides on its tray), that
+    /// spot, its hint marker, where the hint arrow points while it is held, how far it tips, its stream
+    /// and what grows in the bowl, where it is when its success plays, and that success.
     /// </summary>
-    private static readonly (string Tool, string Rests, Vector3 RestSpot, string Hint, float Tip, string? Stream, string? Layer, Vector3 AtSuccess, string Success, string Burst)[] Tools =
+    private static readonly (string Tool, string Rests, Vector3 Spot, string Hint, Vector3? Arrow, float Tip, string? Stream, string? Layer, Vector3 AtSuccess, string Success, string Burst)[] Tools =
     {
-        ("MilkJug", "MilkJug", new(3.55f, -1.55f, 0), "Arrow1", 85f, "watr", "MilkLayer", new(10f, -1.55f, 0), "task task3", "Particle3"),
-        ("Floor", "Floor", new(3.55f, -1.55f, 0), "Arrow1", 85f, "watr2", "FloorLayer", new(10f, -1.55f, 0), "task task3", "Particle3"),
-        ("Egg1", "EggTray", new(-3.35f, -1.41f, 0), "Arrow2", 0f, null, null, new(-0.48f, 0.732f, 0), "task task3", "Particle3"),
-        ("Beater", "Beater", new(0.45f, -0.15f, 0), "Arrow3", 0f, null, null, new(10f, -1.55f, 0), "task task4", "Particle4"),
+        ("MilkJug", "MilkJug", new(3.55f, -1.55f, 0), "Arrow1", new(0f, -0.65f, 0), 85f, "watr", "MilkLayer", new(10f, -1.55f, 0), "task task3", "Particle3"),
+        ("Floor", "Floor", new(3.55f, -1.55f, 0), "Arrow1", new(0f, -0.65f, 0), 85f, "watr2", "FloorLayer", new(10f, -1.55f, 0), "task task3", "Particle3"),
+        ("Egg1", "EggTray", new(-3.35f, -1.41f, 0), "Arrow2", new(0f, -0.65f, 0), 0f, null, null, new(-0.48f, 0.732f, 0), "task task3", "Particle3"),
+        ("Beater", "Beater", new(0.45f, -0.15f, 0), "Arrow3", null, 0f, null, null, new(10f, -1.55f, 0), "task task4", "Particle4"),
     };
 
     [Fact]
     public void Autoplay_brings_each_tool_to_its_place_pours_and_cheers_as_written_then_goes_on_to_the_dough()
     {
         var g = Start();
-        var player = new Brickoven.Autoplay.AutoPlayer(g.World);
-        var watch = new CueWatch(g, "Particle3", "Particle4");
         var streams = new[] { "watr", "watr2" };
-        var ready = new List<(Vector3 Spot, float Hint)>();
-        var tips = new float[Tools.Length];
-        var started = Tools.Select(_ => new List<string>()).ToArray();
-        var atSuccess = new List<(Vector3 Position, Vector3? Layer, CueWatch.Played Cue)>();
         var wasPouring = new bool[streams.Length];
-
-        for (var frames = 0; frames < 60 * 120 && g.World.CurrentSceneIndex == 10; frames++)
-        {
-            var played = watch.Frame(player.BeforeFrame);
-            Assert.Null(player.Failure);
-            if (g.World.CurrentSceneIndex != 10) break;
-            var k = atSuccess.Count;
-            if (k >= Tools.Length) continue;
-            var row = Tools[k];
-            if (ready.Count == k && CookingKit.Has<s6_Drag1>(g, row.Tool)) ready.Add((g.Get(row.Rests).Position, CookingKit.Alpha(g, row.Hint)));
-            tips[k] = MathF.Max(tips[k], g.Get(row.Tool).Rotation);
-            for (var i = 0; i < streams.Length; i++)
+        var started = Tools.Select(_ => new List<string>()).ToArray();
+        var layers = new Dictionary<int, Vector3>();
+        var (turns, cheers) = CookingKit.PlayTools<s6_Drag1>(g, Tools.Select(t => (t.Tool, t.Hint, t.Rests)).ToArray(), new[] { "Particle3", "Particle4" },
+            (turn, played) =>
             {
-                var pouring = g.Get(streams[i]).Require<ParticleEmitter>().IsPlaying;
-                if (pouring && !wasPouring[i]) started[k].Add(streams[i]);
-                wasPouring[i] = pouring;
-            }
-            if (played.Tasks != "")
-                atSuccess.Add((g.Get(row.Tool).Position, row.Layer is { } layer ? g.Get(layer).LocalScale : null, played));
-        }
+                if (turn < 0) return;
+                for (var i = 0; i < streams.Length; i++)
+                {
+                    var pouring = g.Get(streams[i]).Require<ParticleEmitter>().IsPlaying;
+                    if (pouring && !wasPouring[i]) started[turn].Add(streams[i]);
+                    wasPouring[i] = pouring;
+                }
+                if (played.Tasks != "" && Tools[turn].Layer is { } layer) layers[turn] = g.Get(layer).LocalScale;
+            });
 
-        Assert.Equal(Tools.Length, atSuccess.Count);
+        Assert.Equal(Tools.Select(t => t.Tool), turns.Select(t => t.Tool));
+        Assert.Equal(Tools.Length, cheers.Count);
         for (var k = 0; k < Tools.Length; k++)
         {
             var row = Tools[k];
-            CookingKit.AssertNear(row.RestSpot, ready[k].Spot);
-            Assert.Equal((row.Tool, 1f), (row.Tool, ready[k].Hint));
-            Assert.Equal(row.Tip, tips[k], 1);
+            CookingKit.AssertNear(row.Spot, turns[k].Spot);
+            Assert.Equal((row.Tool, 1f), (row.Tool, turns[k].Marker));
+            Assert.Equal((row.Tool, row.Arrow.HasValue), (row.Tool, turns[k].ArrowAt.HasValue));
+            if (row.Arrow is { } arrow) CookingKit.AssertNear(arrow, turns[k].ArrowAt!.Value);
+            Assert.Equal(row.Tip, turns[k].Tip, 1);
             Assert.Equal((row.Tool, row.Stream ?? ""), (row.Tool, string.Join(" ", started[k])));
-            if (row.Layer != null) Assert.Equal((row.Tool, Vector3.One), (row.Tool, atSuccess[k].Layer!.Value));
-            CookingKit.AssertNear(row.AtSuccess, atSuccess[k].Position);
-            Assert.Equal((row.Tool, row.Success, row.Burst), (row.Tool, atSuccess[k].Cue.Tasks, atSuccess[k].Cue.Particles));
+            if (row.Layer != null) Assert.Equal((row.Tool, Vector3.One), (row.Tool, layers[k]));
+            CookingKit.AssertNear(row.AtSuccess, cheers[k].Tools[row.Tool]);
+            Assert.Equal((row.Tool, row.Success, row.Burst), (row.Tool, cheers[k].Cue.Tasks, cheers[k].Cue.Particles));
         }
-        Assert.Equal(SceneTable.LoadingScreen, g.World.CurrentSceneIndex);
         Assert.Equal(11, GameManager.Instance.sceneNumber);
-        Assert.Empty(g.Errors);
     }
 }
