@@ -186,12 +186,12 @@ public sealed class DoughTests
 
     /// <summary>
     /// The bowl, then the pin: where each waits, its hint marker, where the hint arrow points while it
-    /// is held, how far it tips, where it is when its success plays, and that success.
+    /// is held, where it snaps (local) over the table, how far it tips, where it is when its success plays, and that success.
     /// </summary>
-    private static readonly (string Tool, string Hint, Vector3 Spot, Vector3? Arrow, float Tip, Vector3 AtSuccess, string Success, string Burst)[] Tools =
+    private static readonly (string Tool, string Hint, Vector3 Spot, Vector3? Arrow, Vector3? Snap, float Tip, Vector3 AtSuccess, string Success, string Burst)[] Tools =
     {
-        ("Bowl", "Arrow1", new(-3.2f, -1.81f, 0), new(0f, -0.65f, 0), -113.04f, new(-13.2f, -1.81f, 0), "task task4", "Particle4"),
-        ("Belna", "Arrow2", new(0f, -1.55f, 0), null, 0f, new(12f, -1.55f, 0), "task task3", "Particle3"),
+        ("Bowl", "Arrow1", new(-3.2f, -1.81f, 0), new(0f, -0.65f, 0), new(-1.65f, 0.41f, 0), -113.04f, new(-13.2f, -1.81f, 0), "task task4", "Particle4"),
+        ("Belna", "Arrow2", new(0f, -1.55f, 0), null, null, 0f, new(12f, -1.55f, 0), "task task3", "Particle3"),
     };
 
     [Fact]
@@ -199,7 +199,7 @@ public sealed class DoughTests
     {
         var g = Start();
         Vector3? doughDropped = null;
-        var (turns, cheers) = CookingKit.PlayTools<s7_Drag1>(g, Tools.Select(t => (t.Tool, t.Hint, t.Tool)).ToArray(), new[] { "Particle3", "Particle4" },
+        var (turns, cheers) = ToolPlay.Run<s7_Drag1>(g, Tools.Select(t => (t.Tool, t.Hint, t.Tool)).ToArray(), new[] { "Particle3", "Particle4" },
             (_, _) =>
             {
                 if (doughDropped == null && CookingKit.Alpha(g, "DoughLayer1") == 1f) doughDropped = g.Get("DoughLayer").Position;
@@ -214,6 +214,7 @@ public sealed class DoughTests
             Assert.Equal((row.Tool, 1f), (row.Tool, turns[k].Marker));
             Assert.Equal((row.Tool, row.Arrow.HasValue), (row.Tool, turns[k].ArrowAt.HasValue));
             if (row.Arrow is { } arrow) CookingKit.AssertNear(arrow, turns[k].ArrowAt!.Value);
+            if (row.Snap is { } snap) CookingKit.AssertNear(snap, turns[k].LeftAt!.Value.Local);
             Assert.Equal(row.Tip, turns[k].Tip, 1);
             CookingKit.AssertNear(row.AtSuccess, cheers[k].Tools[row.Tool]);
             Assert.Equal((row.Tool, row.Success, row.Burst), (row.Tool, cheers[k].Cue.Tasks, cheers[k].Cue.Particles));

@@ -50,68 +50,6 @@ internal static class CookingKit
         g.Host.Release();
         Assert.True(g.RunUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 1));
     }
-
-    /// <summary>One life of a tool's drag component: where the tool stood when it got it, and what it showed.</summary>
-    public sealed class ToolTurn(string tool, Vector3 spot, float marker)
-    {
-        public string Tool { get; } = tool;
-
-        /// <summary>Where the tool (or what it rides on) stood when it became draggable.</summary>
-        public Vector3 Spot { get; } = spot;
-
-        /// <summary>The alpha of the tool's hint marker at that moment.</summary>
-        public float Marker { get; } = marker;
-
-        /// <summary>Where the hint arrow first showed while the tool was draggable; null if it never did.</summary>
-        public Vector3? ArrowAt { get; set; }
-
-        /// <summary>The rotation of largest size the tool reached until the next tool's turn.</summary>
-        public float Tip { get; set; }
-    }
-
-    /// <summary>A frame that played success sounds, with where every tool stood in it.</summary>
-    public sealed record Cheer(CueWatch.Played Cue, IReadOnlyDictionary<string, Vector3> Tools);
-
-    /// <summary>
-    /// Plays the step with the autoplay player up to the loading screen, frame by frame, and records
-    /// each tool's turns (by its drag component <typeparamref name="T"/>) and every success. Each
-    /// tool names its hint marker and the object whose place is its spot. <paramref name="eachFrame"/>
-    /// sees the number of the current turn and what the frame played.
-    /// </summary>
-    public static (List<ToolTurn> Turns, List<Cheer> Cheers) PlayTools<T>(GameRunner g, (string Tool, string Marker, string Spot)[] tools,
-        string[] bursts, Action<int, CueWatch.Played>? eachFrame = null) where T : DragComponent
-    {
-        var scene = g.World.CurrentSceneIndex;
-        var player = new Brickoven.Autoplay.AutoPlayer(g.World);
-        var watch = new CueWatch(g, bursts);
-        var turns = new List<ToolTurn>();
-        var cheers = new List<Cheer>();
-        var had = new bool[tools.Length];
-        for (var frames = 0; frames < 60 * 120 && g.World.CurrentSceneIndex == scene; frames++)
-        {
-            var played = watch.Frame(player.BeforeFrame);
-            Assert.Null(player.Failure);
-            if (g.World.CurrentSceneIndex != scene) break;
-            for (var i = 0; i < tools.Length; i++)
-            {
-                var has = Has<T>(g, tools[i].Tool);
-                if (has && !had[i]) turns.Add(new ToolTurn(tools[i].Tool, g.Get(tools[i].Spot).Position, Alpha(g, tools[i].Marker)));
-                had[i] = has;
-            }
-            if (turns.Count > 0)
-            {
-                var turn = turns[^1];
-                if (turn.ArrowAt == null && Has<T>(g, turn.Tool) && Alpha(g, "Arrow") == 1f) turn.ArrowAt = g.Get("Arrow").Position;
-                var rotation = g.Get(turn.Tool).Rotation;
-                if (MathF.Abs(rotation) > MathF.Abs(turn.Tip)) turn.Tip = rotation;
-            }
-            eachFrame?.Invoke(turns.Count - 1, played);
-            if (played.Tasks != "") cheers.Add(new Cheer(played, tools.ToDictionary(t => t.Tool, t => g.Get(t.Tool).Position)));
-        }
-        Assert.Equal(SceneTable.LoadingScreen, g.World.CurrentSceneIndex);
-        Assert.Empty(g.Errors);
-        return (turns, cheers);
-    }
 }
 
 /// <summary>The ingredients step played through the synthetic pointer on the real scene.</summary>
@@ -349,15 +287,16 @@ public sealed class IngredientsTests
 
     /// <summary>
     /// The four tools in turn: the object whose place is its spot (the egg rides on its tray), that
-    /// spot, its hint marker, where the hint arrow points while it is held, how far it tips, its stream
+    /// spot, its hint marker, where the hint arrow points while it is held, where it snaps (local) when
+    /// dropped in the pour area, how far it tips, its stream
     /// and what grows in the bowl, where it is when its success plays, and that success.
     /// </summary>
-    private static readonly (string Tool, string Rests, Vector3 Spot, string Hint, Vector3? Arrow, float Tip, string? Stream, string? Layer, Vector3 AtSuccess, string Success, string Burst)[] Tools =
+    private static readonly (string Tool, string Rests, Vector3 Spot, string Hint, Vector3? Arrow, Vector3? Snap, float Tip, string? Stream, string? Layer, Vector3 AtSuccess, string Success, string Burst)[] Tools =
     {
-        ("MilkJug", "MilkJug", new(3.55f, -1.55f, 0), "Arrow1", new(0f, -0.65f, 0), 85f, "watr", "MilkLayer", new(10f, -1.55f, 0), "task task3", "Particle3"),
-        ("Floor", "Floor", new(3.55f, -1.55f, 0), "Arrow1", new(0f, -0.65f, 0), 85f, "watr2", "FloorLayer", new(10f, -1.55f, 0), "task task3", "Particle3"),
-        ("Egg1", "EggTray", new(-3.35f, -1.41f, 0), "Arrow2", new(0f, -0.65f, 0), 0f, null, null, new(-0.48f, 0.732f, 0), "task task3", "Particle3"),
-        ("Beater", "Beater", new(0.45f, -0.15f, 0), "Arrow3", null, 0f, null, null, new(10f, -1.55f, 0), "task task4", "Particle4"),
+        ("MilkJug", "MilkJug", new(3.55f, -1.55f, 0), "Arrow1", new(0f, -0.65f, 0), new(1.35f, 0.65f, 0), 85f, "watr", "MilkLayer", new(10f, -1.55f, 0), "task task3", "Particle3"),
+        ("Floor", "Floor", new(3.55f, -1.55f, 0), "Arrow1", new(0f, -0.65f, 0), new(1.35f, 0.65f, 0), 85f, "watr2", "FloorLayer", new(10f, -1.55f, 0), "task task3", "Particle3"),
+        ("Egg1", "EggTray", new(-3.35f, -1.41f, 0), "Arrow2", new(0f, -0.65f, 0), null, 0f, null, null, new(-0.48f, 0.732f, 0), "task task3", "Particle3"),
+        ("Beater", "Beater", new(0.45f, -0.15f, 0), "Arrow3", null, null, 0f, null, null, new(10f, -1.55f, 0), "task task4", "Particle4"),
     };
 
     [Fact]
@@ -368,7 +307,7 @@ public sealed class IngredientsTests
         var wasPouring = new bool[streams.Length];
         var started = Tools.Select(_ => new List<string>()).ToArray();
         var layers = new Dictionary<int, Vector3>();
-        var (turns, cheers) = CookingKit.PlayTools<s6_Drag1>(g, Tools.Select(t => (t.Tool, t.Hint, t.Rests)).ToArray(), new[] { "Particle3", "Particle4" },
+        var (turns, cheers) = ToolPlay.Run<s6_Drag1>(g, Tools.Select(t => (t.Tool, t.Hint, t.Rests)).ToArray(), new[] { "Particle3", "Particle4" },
             (turn, played) =>
             {
                 if (turn < 0) return;
@@ -390,6 +329,7 @@ public sealed class IngredientsTests
             Assert.Equal((row.Tool, 1f), (row.Tool, turns[k].Marker));
             Assert.Equal((row.Tool, row.Arrow.HasValue), (row.Tool, turns[k].ArrowAt.HasValue));
             if (row.Arrow is { } arrow) CookingKit.AssertNear(arrow, turns[k].ArrowAt!.Value);
+            if (row.Snap is { } snap) CookingKit.AssertNear(snap, turns[k].LeftAt!.Value.Local);
             Assert.Equal(row.Tip, turns[k].Tip, 1);
             Assert.Equal((row.Tool, row.Stream ?? ""), (row.Tool, string.Join(" ", started[k])));
             if (row.Layer != null) Assert.Equal((row.Tool, Vector3.One), (row.Tool, layers[k]));

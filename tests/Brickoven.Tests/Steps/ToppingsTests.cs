@@ -238,15 +238,15 @@ public sealed class ToppingsTests
 
     /// <summary>
     /// The tools' turns in order (the stick has two): where each waits, where the hint arrow points
-    /// while it is held, and how far it tips; then the three successes with where the tool that has
+    /// while it is held, where it snaps (local) on its spot, and how far it tips; then the three successes with where the tool that has
     /// left stands.
     /// </summary>
-    private static readonly (string Tool, Vector3 Spot, Vector3? Arrow, float Tip)[] Turns =
+    private static readonly (string Tool, Vector3 Spot, Vector3? Arrow, Vector3? Snap, float Tip)[] Turns =
     {
-        ("Stick", new(3.1f, -0.32f, 0), new(3.15f, -1.3f, 0), 0f),
-        ("Stick", new(3.1f, -0.32f, 0), new(0f, -1.15f, 0), 0f),
-        ("VegeBowl", new(-3.44f, -1.7f, 0), new(0f, -1.15f, 0), -113f),
-        ("Chees", new(0.33f, 0.436f, 0), null, 0f),
+        ("Stick", new(3.1f, -0.32f, 0), new(3.15f, -1.3f, 0), new(3.78f, -1.6f, 0), 0f),
+        ("Stick", new(3.1f, -0.32f, 0), new(0f, -1.15f, 0), new(-0.35f, -1.3f, 0), 0f),
+        ("VegeBowl", new(-3.44f, -1.7f, 0), new(0f, -1.15f, 0), new(-1.65f, 0.41f, 0), -113f),
+        ("Chees", new(0.33f, 0.436f, 0), null, null, 0f),
     };
 
     private static readonly (string Tool, Vector3 At, string Success, string Bursts)[] Cheers =
@@ -262,7 +262,7 @@ public sealed class ToppingsTests
         var g = Start();
         var stands = new Dictionary<string, Vector3>();
         var tools = new[] { ("Stick", "Arrow1", "Stick"), ("VegeBowl", "Arrow2", "VegeBowl"), ("Chees", "Arrow3", "Chees") };
-        var (turns, cheers) = CookingKit.PlayTools<s8_Drag1>(g, tools, new[] { "Particle1", "Particle2", "Particle3" },
+        var (turns, cheers) = ToolPlay.Run<s8_Drag1>(g, tools, new[] { "Particle1", "Particle2", "Particle3" },
             (turn, _) =>
             {
                 // Where the sauce bowl and the grater stand wait while their tool is in use.
@@ -278,6 +278,7 @@ public sealed class ToppingsTests
             Assert.Equal((k, 1f), (k, turns[k].Marker));
             Assert.Equal((k, row.Arrow.HasValue), (k, turns[k].ArrowAt.HasValue));
             if (row.Arrow is { } arrow) CookingKit.AssertNear(arrow, turns[k].ArrowAt!.Value);
+            if (row.Snap is { } snap) CookingKit.AssertNear(snap, turns[k].LeftAt!.Value.Local);
             Assert.Equal(row.Tip, turns[k].Tip, 1);
         }
         Assert.Equal(Cheers.Length, cheers.Count);
