@@ -176,7 +176,7 @@ public sealed class CashCounterTests : ShellTest
         g.Host.PressWorld(grip);
         Assert.True(clip.IsPlaying);
         Assert.Equal("clip3", clip.Current!.Name);
-        Assert.Equal(BrushDrag.HeldOrder, g.Get("Brush").Require<Sprite>().SortingOrder);
+        Assert.Equal(250, g.Get("Brush").Require<Sprite>().SortingOrder);
         // Nothing painted yet: the hint to the wall shows.
         Assert.Equal(1f, Fitout.Alpha(g, "Arrow2"));
 

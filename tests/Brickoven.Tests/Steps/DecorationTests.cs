@@ -213,7 +213,7 @@ public sealed class DecorationTests
         var order = brush.Require<Sprite>().SortingOrder;
         g.Host.PressWorld(g.Pos("Brush"));
         Assert.Equal(1f, Alpha(g, "Arrow2"));
-        Assert.Equal(BrushDrag.HeldOrder, brush.Require<Sprite>().SortingOrder);
+        Assert.Equal(250, brush.Require<Sprite>().SortingOrder);
 
         // As soon as the wall has some paint, the next drag step hides the hint.
         TipTo(g, WallCentre(g), 3);
@@ -244,7 +244,7 @@ public sealed class DecorationTests
         {
             var before = Alpha(g, "Wall");
             frames();
-            steps += (int)MathF.Round((Alpha(g, "Wall") - before) / BrushCollider.PaintStep);
+            steps += (int)MathF.Round((Alpha(g, "Wall") - before) / 0.005f);
         }
 
         Counted(() => TipTo(g, WallCentre(g)));

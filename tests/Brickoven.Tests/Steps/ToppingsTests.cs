@@ -167,7 +167,7 @@ public sealed class ToppingsTests
         {
             Assert.Equal(1f, CookingKit.Alpha(g, scene8.Topping(n)));
             Assert.Equal(0f, CookingKit.Alpha(g, scene8.Piece(n)));
-            Assert.True(Inside(scene8.VegetableLanding, g.Get(scene8.Piece(n)).Position), $"vege{n} landed off the pizza");
+            Assert.True(Inside(new WorldBox(-0.85f, 0.75f, -1.75f, -1.48f), g.Get(scene8.Piece(n)).Position), $"vege{n} landed off the pizza");
         });
 
         Assert.True(g.RunUntil(() => CookingKit.TimesStarted(g, "task3") == 1, 3));
