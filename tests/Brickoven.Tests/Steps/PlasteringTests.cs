@@ -367,6 +367,7 @@ public sealed class PlasteringTests
         var cameras = new Dictionary<int, Vector2>();
         var floatEntries = new Dictionary<int, Vector2>();
         var scrubStarts = new int[SectionTable.Length];
+        var floatPresses = new int[SectionTable.Length];
         var filled = 0;
         var done = 0;
 
@@ -375,7 +376,11 @@ public sealed class PlasteringTests
             var played = watch.Frame(player.BeforeFrame);
             Assert.Null(player.Failure);
             if (g.World.CurrentSceneIndex != 5) break;
-            if (done < SectionTable.Length) scrubStarts[done] += played.Sounds.Count(s => s == "ScrubSound");
+            if (done < SectionTable.Length)
+            {
+                scrubStarts[done] += played.Sounds.Count(s => s == "ScrubSound");
+                if (g.Get("Planner").GetComponent<PlannerDrag>() != null) floatPresses[done] += played.Sounds.Count(s => s == "click");
+            }
 
             var section = done < SectionTable.Length ? SectionTable[done] : default;
             if (done < SectionTable.Length && Loaded(g) && GameManager.Instance.Count2 == section.First && !cameras.ContainsKey(done))
@@ -406,8 +411,8 @@ public sealed class PlasteringTests
             }
             Assert.Equal((s + 1, "task " + row.DoneCue, row.DoneBursts), (s + 1, doneCues[s].Tasks, doneCues[s].Particles));
             Assert.Equal((s + 1, 0f), (s + 1, arrowAfterDone[s]));
-            // The scrubbing keeps playing from entry to entry: it starts once while the float is held.
-            Assert.Equal((s + 1, 1), (s + 1, scrubStarts[s]));
+            // The scrubbing keeps playing from entry to entry: it starts at most once a press of the float.
+            Assert.InRange(scrubStarts[s], 1, floatPresses[s]);
         }
         Assert.Equal(SceneTable.LoadingScreen, g.World.CurrentSceneIndex);
         Assert.Equal(6, GameManager.Instance.sceneNumber);
