@@ -199,7 +199,7 @@ public sealed class DoughTests
     {
         var g = Start();
         Vector3? doughDropped = null;
-        var (turns, cheers) = ToolPlay.Run<s7_Drag1>(g, Tools.Select(t => (t.Tool, t.Hint, t.Tool)).ToArray(), new[] { "Particle3", "Particle4" },
+        var (turns, cheers) = ToolPlay.Run<s7_Drag1>(g, Tools.Select(t => (t.Tool, (string?)t.Hint, t.Tool)).ToArray(), new[] { "Particle3", "Particle4" },
             (_, _) =>
             {
                 if (doughDropped == null && CookingKit.Alpha(g, "DoughLayer1") == 1f) doughDropped = g.Get("DoughLayer").Position;

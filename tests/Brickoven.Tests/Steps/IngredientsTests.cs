@@ -307,7 +307,7 @@ public sealed class IngredientsTests
         var wasPouring = new bool[streams.Length];
         var started = Tools.Select(_ => new List<string>()).ToArray();
         var layers = new Dictionary<int, Vector3>();
-        var (turns, cheers) = ToolPlay.Run<s6_Drag1>(g, Tools.Select(t => (t.Tool, t.Hint, t.Rests)).ToArray(), new[] { "Particle3", "Particle4" },
+        var (turns, cheers) = ToolPlay.Run<s6_Drag1>(g, Tools.Select(t => (t.Tool, (string?)t.Hint, t.Rests)).ToArray(), new[] { "Particle3", "Particle4" },
             (turn, played) =>
             {
                 if (turn < 0) return;

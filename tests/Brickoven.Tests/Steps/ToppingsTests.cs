@@ -261,7 +261,7 @@ public sealed class ToppingsTests
     {
         var g = Start();
         var stands = new Dictionary<string, Vector3>();
-        var tools = new[] { ("Stick", "Arrow1", "Stick"), ("VegeBowl", "Arrow2", "VegeBowl"), ("Chees", "Arrow3", "Chees") };
+        var tools = new (string, string?, string)[] { ("Stick", "Arrow1", "Stick"), ("VegeBowl", "Arrow2", "VegeBowl"), ("Chees", "Arrow3", "Chees") };
         var (turns, cheers) = ToolPlay.Run<s8_Drag1>(g, tools, new[] { "Particle1", "Particle2", "Particle3" },
             (turn, _) =>
             {
