@@ -153,6 +153,28 @@ public class ZorvButtonTests
         Assert.Equal(1f, rig.Scale, 1e-4f);
     }
 
+    // One pointer cannot press twice while held, but it can press again while the pressed sprite
+    // still shows: the press is being handled until then, and a new one must not start beside it.
+    [Fact]
+    public void A_press_while_the_last_one_is_still_being_handled_is_ignored()
+    {
+        var rig = new Rig();
+        rig.Host.TapWorld(Centre);
+        rig.Host.RunFrames(4);
+        Assert.True(rig.Push.IsHandlingPress);
+
+        rig.Host.PressWorld(Centre);
+        rig.Host.RunFrames(4);
+        rig.Host.Release();
+        rig.Host.RunSeconds(0.5);
+        Assert.Equal((1, 1), (rig.Target.Downs, rig.Target.Ups.Count));
+        Assert.Equal(1f, rig.Scale, 1e-4f);
+
+        rig.Host.TapWorld(Centre);
+        rig.Host.RunSeconds(0.5);
+        Assert.Equal((2, 2), (rig.Target.Downs, rig.Target.Ups.Count));
+    }
+
     [Theory]
     [InlineData(3, "3")]
     [InlineData(0, "none")]

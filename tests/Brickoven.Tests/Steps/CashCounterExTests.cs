@@ -11,6 +11,13 @@ public sealed class CashCounterExTests : ShellTest
 {
     private static GameRunner StartExtension() => Start(9).Game;
 
+    /// <summary>Where item N comes in and waits (index N − 1).</summary>
+    private static readonly Vector2[] WaitingSpots =
+    {
+        new(-6.05f, -1.2f), new(-4.08f, -2.03f), new(-4.08f, -2.03f), new(-4.08f, -2.03f), new(-5.16f, -2f),
+        new(1.9f, -2.14f), new(1.9f, -2.14f), new(1.9f, -2.14f), new(1.9f, -2.14f),
+    };
+
     [Fact]
     public void At_start_the_banner_is_shown_and_the_first_item_comes_in_at_once()
     {
@@ -20,7 +27,7 @@ public sealed class CashCounterExTests : ShellTest
         Assert.Equal(new[] { "ShowBanner" }, ads!.Names);
         Assert.NotEqual(start, g.Pos("item1"));
         Fitout.WaitDraggable(g, 1);
-        Fitout.AssertNear(CashCounterEx.WaitingSpots[0], g.Pos("item1"));
+        Fitout.AssertNear(WaitingSpots[0], g.Pos("item1"));
     }
 
     // Per placement: the sounds and bursts, and whether the camera pans before what follows.
@@ -53,14 +60,14 @@ public sealed class CashCounterExTests : ShellTest
         Assert.Equal(0f, Fitout.Alpha(g, "Arrow"));
         Assert.Equal(0f, Fitout.Alpha(g, "Arrow1"));
 
-        if (n == CashCounterEx.ItemCount) return;
+        if (n == 9) return;
         var next = Fitout.Item(n + 1);
         var resting = g.Pos(next);
         Fitout.RunTo(g, placed + (pans ? 1.95 : 0.1));
         Assert.Equal(!pans, g.Pos(next) != resting);
         Fitout.WaitDraggable(g, n + 1);
-        Fitout.AssertNear(CashCounterEx.WaitingSpots[n], g.Pos(next));
-        if (pans) Fitout.AssertNear(CashCounterEx.Pan1, g.Pos("ZorvCamera"));
+        Fitout.AssertNear(WaitingSpots[n], g.Pos(next));
+        if (pans) Fitout.AssertNear(new Vector2(4.75f, 0), g.Pos("ZorvCamera"));
     }
 
     [Fact]
@@ -109,7 +116,7 @@ public sealed class CashCounterExTests : ShellTest
         Assert.Equal(9, g.World.CurrentSceneIndex);
 
         Fitout.RunTo(g, placed + 2.05);
-        Fitout.AssertNear(CashCounterEx.Pan2, g.Pos("ZorvCamera"));
+        Fitout.AssertNear(new Vector2(-4.75f, 0), g.Pos("ZorvCamera"));
         Assert.Equal(1f, Fitout.Alpha(g, "Next"));
         Assert.True(Fitout.ButtonLive(g, "Next"));
         Assert.Equal(0f, Fitout.Alpha(g, "Arrow"));
@@ -133,7 +140,7 @@ public sealed class CashCounterExTests : ShellTest
         Fitout.HoldNearTarget(g, 1, new Vector2(0, 0.41f));
         Assert.False(Fitout.IsGone(g, "item1"));
         g.Host.Release();
-        Fitout.AssertNear(CashCounterEx.WaitingSpots[0], g.Pos("item1"));
+        Fitout.AssertNear(WaitingSpots[0], g.Pos("item1"));
     }
 
     [Fact]

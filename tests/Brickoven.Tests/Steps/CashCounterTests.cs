@@ -17,15 +17,27 @@ public sealed class CashCounterTests : ShellTest
 
     private static GameRunner StartCounter() => Start(8).Game;
 
+    /// <summary>Where item N comes in and waits (index N − 1).</summary>
+    private static readonly Vector2[] WaitingSpots =
+    {
+        new(-4.9f, -1.58f), new(-4.9f, -1.58f), new(4.47f, -2.23f), new(4.47f, -2.23f), new(-3.9f, -0.23f),
+        new(3.6f, -1.6f), new(-0.5f, -0.4f), new(-0.5f, -0.4f), new(-4.7f, -0.3f),
+    };
+
+    /// <summary>Where the camera pans to after the second, sixth, eighth and ninth items.</summary>
+    private static readonly Vector2[] PanTargets = { new(4.43f, 0f), new(-0.3f, 1.11f), new(-4.68f, 1.11f), new(4.72f, 0f) };
+
+    private static readonly Vector2 RollerPlace = new(7.71f, -0.13f);
+
     private static float WallAlpha(GameRunner g) => Fitout.Alpha(g, "Wall");
 
     private static bool RollerReady(GameRunner g) => g.Get("Brush").GetComponent<BrushDrag2>() != null;
 
-    private static SpriteAnimator Clip(GameRunner g, int design) => g.Get(CashCounter.ClipName(design)).Require<SpriteAnimator>();
+    private static SpriteAnimator Clip(GameRunner g, int design) => g.Get("clip" + design).Require<SpriteAnimator>();
 
     private static void BringInDesigns(GameRunner g)
     {
-        Fitout.PlaceUpTo(g, CashCounter.ItemCount);
+        Fitout.PlaceUpTo(g, 9);
         Assert.True(g.RunUntil(() => Fitout.ButtonLive(g, "G1"), 5), "the design buttons were never switched on");
     }
 
@@ -59,7 +71,7 @@ public sealed class CashCounterTests : ShellTest
         g.Host.RunFrames(3);
         Assert.NotEqual(start, g.Pos("item1"));
         Fitout.WaitDraggable(g, 1);
-        Fitout.AssertNear(CashCounter.WaitingSpots[0], g.Pos("item1"));
+        Fitout.AssertNear(WaitingSpots[0], g.Pos("item1"));
         Assert.True(g.World.Time <= 1.1);
     }
 
@@ -90,26 +102,31 @@ public sealed class CashCounterTests : ShellTest
         Assert.Equal(bursts.ToHashSet(), bursting);
 
         // What follows: the next item, or after the ninth the design strip.
-        var next = n < CashCounter.ItemCount ? Fitout.Item(n + 1) : "Grid";
+        var next = n < 9 ? Fitout.Item(n + 1) : "Grid";
         var resting = g.Pos(next);
         Fitout.RunTo(g, placed + (pan > 0 ? 1.95 : 0.1));
         Assert.Equal(pan == 0, g.Pos(next) != resting);
-        if (pan == 0) return;
-        Fitout.RunTo(g, placed + 2.05);
-        Fitout.AssertNear(CashCounter.PanTargets[pan - 1], g.Pos("ZorvCamera"));
-        Assert.NotEqual(resting, g.Pos(next));
+        if (pan > 0)
+        {
+            Fitout.RunTo(g, placed + 2.05);
+            Fitout.AssertNear(PanTargets[pan - 1], g.Pos("ZorvCamera"));
+            Assert.NotEqual(resting, g.Pos(next));
+        }
+        if (n == 9) return;
+        Fitout.WaitDraggable(g, n + 1);
+        Fitout.AssertNear(WaitingSpots[n], g.Pos(next));
     }
 
     [Fact]
     public void The_design_strip_slides_in_and_only_then_its_buttons_rock_and_take_taps()
     {
         var g = StartCounter();
-        Fitout.PlaceUpTo(g, CashCounter.ItemCount);
+        Fitout.PlaceUpTo(g, 9);
         Assert.True(g.RunUntil(() => g.Pos("Grid") != new Vector2(12.5f, -0.04f), 3));
         Assert.All(Enumerable.Range(1, 4), n => Assert.False(Fitout.ButtonLive(g, "G" + n)));
 
         Assert.True(g.RunUntil(() => Fitout.ButtonLive(g, "G4"), 2));
-        Fitout.AssertNear(CashCounter.GridIn, g.Pos("Grid"));
+        Fitout.AssertNear(new Vector2(8.32f, -0.04f), g.Pos("Grid"));
         Assert.All(Enumerable.Range(1, 4), n => Assert.NotNull(g.Get("G" + n).GetComponent<ButtonEffect>()));
         // The strip stands in view and clear of the hidden Next button's corner: nothing takes a tap from a button.
         Assert.All(Enumerable.Range(1, 4), n =>
@@ -132,7 +149,7 @@ public sealed class CashCounterTests : ShellTest
         for (var n = 1; n <= 4; n++)
         {
             Assert.False(Fitout.ButtonLive(g, "G" + n));
-            Assert.Equal(n == design ? 1f : 0f, Fitout.Alpha(g, CashCounter.ClipName(n)));
+            Assert.Equal(n == design ? 1f : 0f, Fitout.Alpha(g, "clip" + n));
         }
 
         // The rocking stops where it is: a button's rotation no longer changes.
@@ -148,9 +165,9 @@ public sealed class CashCounterTests : ShellTest
         // The strip leaves; the roller waits a second, then comes in and can be taken.
         Fitout.RunTo(g, tapped + 1.9);
         Assert.False(RollerReady(g));
-        Fitout.AssertNear(CashCounter.GridOut, g.Pos("Grid"));
+        Fitout.AssertNear(new Vector2(11.07f, -0.04f), g.Pos("Grid"));
         Assert.True(g.RunUntil(() => RollerReady(g), 0.3));
-        Fitout.AssertNear(CashCounter.RollerPlace, g.Pos("Brush"));
+        Fitout.AssertNear(RollerPlace, g.Pos("Brush"));
         Assert.NotNull(g.Get("Brush").GetComponent<ScaleBtnEffect>());
     }
 
@@ -166,7 +183,7 @@ public sealed class CashCounterTests : ShellTest
         g.Host.PressWorld(grip);
         Assert.True(clip.IsPlaying);
         Assert.Equal("clip3", clip.Current!.Name);
-        Assert.Equal(BrushDrag.HeldOrder, g.Get("Brush").Require<Sprite>().SortingOrder);
+        Assert.Equal(250, g.Get("Brush").Require<Sprite>().SortingOrder);
         // Nothing painted yet: the hint to the wall shows.
         Assert.Equal(1f, Fitout.Alpha(g, "Arrow2"));
 
@@ -175,7 +192,7 @@ public sealed class CashCounterTests : ShellTest
         g.Host.Release();
         Assert.False(clip.IsPlaying);
         Assert.Equal(0f, Fitout.Alpha(g, "Arrow2"));
-        Fitout.AssertNear(CashCounter.RollerPlace, g.Pos("Brush"));
+        Fitout.AssertNear(RollerPlace, g.Pos("Brush"));
         Assert.Equal(30, g.Get("Brush").Require<Sprite>().SortingOrder);
     }
 
@@ -236,7 +253,7 @@ public sealed class CashCounterTests : ShellTest
         Fitout.RunTo(g, completed + 0.95);
         Assert.Equal(0f, Fitout.Alpha(g, "Next"));
         Fitout.RunTo(g, completed + 1.1);
-        Assert.Equal(CashCounter.RollerExitX, (double)g.Pos("Brush").X, 3);
+        Assert.Equal(13.14, (double)g.Pos("Brush").X, 3);
         Assert.Equal(1f, Fitout.Alpha(g, "Next"));
         Assert.True(Fitout.ButtonLive(g, "Next"));
 
@@ -273,7 +290,7 @@ public sealed class CashCounterTests : ShellTest
         Assert.Equal(placed, Fitout.IsGone(g, "item1"));
         g.Host.Release();
         Assert.Equal(placed ? 1 : 0, GameManager.Instance.Cash1Count);
-        if (!placed) Fitout.AssertNear(CashCounter.WaitingSpots[0], g.Pos("item1"));
+        if (!placed) Fitout.AssertNear(WaitingSpots[0], g.Pos("item1"));
     }
 
     [Fact]

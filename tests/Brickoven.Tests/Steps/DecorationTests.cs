@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brickoven.Autoplay.Playbooks;
 using Brickoven.Engine.Components;
 using Brickoven.Engine.Physics;
 using Brickoven.Game.Interaction;
@@ -132,11 +131,11 @@ public sealed class DecorationTests
         Assert.True(g.Get("Particle2").Require<ParticleEmitter>().AliveCount > 0);
         Assert.Contains(g.World.SoundsStarted, s => s.Object == "task1");
 
-        Assert.True(g.RunUntil(() => Vector2.Distance(g.Pos("ZorvCamera"), ExteriorDecoration.PanTargets[0]) < 1e-4f, 2.1));
+        Assert.True(g.RunUntil(() => Vector2.Distance(g.Pos("ZorvCamera"), new Vector2(2.42f, -0.3f)) < 1e-4f, 2.1));
         Assert.InRange(g.World.Time - placedAt, 2 - Frame, 2 + Frame);
         Assert.True(g.RunUntil(() => Ready(g, 2), 1.2));
         Assert.InRange(g.World.Time - placedAt, 3 - Frame, 3 + 3 * Frame);
-        Assert.Equal(ExteriorDecoration.PieceEntries[1], g.Pos("p2"), Close);
+        Assert.Equal(new Vector2(-1.23f, 0.19f), g.Pos("p2"), Close);
     }
 
     [Theory]
@@ -154,13 +153,13 @@ public sealed class DecorationTests
         Assert.True(g.RunUntil(() => Ready(g, next), 1.2));
         Assert.InRange(g.World.Time - placedAt, 1 - Frame, 1 + 3 * Frame);
         Assert.Equal(camera, g.Pos("ZorvCamera"));
-        Assert.Equal(ExteriorDecoration.PieceEntries[next - 1], g.Pos("p" + next), Close);
+        Assert.Equal(Offers.Single(o => o.Piece == next).Entry, g.Pos("p" + next), Close);
     }
 
     [Fact]
     public void The_fourteenth_placement_shines_and_the_order_goes_p15_p14_p13()
     {
-        Assert.Equal(new[] { 15, 14, 13 }, DecorationPlaybook.PieceOrder[12..15]);
+        Assert.Equal(new[] { 15, 14, 13 }, Offers[12..15].Select(o => o.Piece));
         var g = PlayUntilPlaced(13, 14);
         Assert.False(g.Get("shine").Require<ParticleEmitter>().AliveCount > 0);
         Place(g, 14);
@@ -186,23 +185,23 @@ public sealed class DecorationTests
         for (var frame = 0; frame < 120; frame++)
         {
             g.Host.Frame();
-            var inFrame = (int)MathF.Round((zoom - camera.Zoom) / ExteriorDecoration.ZoomStep);
+            var inFrame = (int)MathF.Round((zoom - camera.Zoom) / 0.005f);
             if (inFrame > 0) lastStepAt = g.World.Time;
             maxStepsInAFrame = Math.Max(maxStepsInAFrame, inFrame);
             zoom = camera.Zoom;
         }
-        var steps = (int)MathF.Round((1f - camera.Zoom) / ExteriorDecoration.ZoomStep);
+        var steps = (int)MathF.Round((1f - camera.Zoom) / 0.005f);
         Assert.Equal(97, steps);
         Assert.Equal(1, maxStepsInAFrame);
         Assert.InRange(camera.Zoom, 0.514f, 0.516f);
-        Assert.Equal(ExteriorDecoration.CentreOfFacade, g.Pos("ZorvCamera"), Close);
+        Assert.Equal(new Vector2(-2.2f, 2.8f), g.Pos("ZorvCamera"), Close);
 
         // The bucket sets off one second after the last step and takes one second.
         var bucketStart = g.Pos("Buckt");
         Assert.True(g.RunUntil(() => g.Pos("Buckt") != bucketStart, 2));
         Assert.InRange(g.World.Time - lastStepAt, 1 - Frame, 1 + Frame);
         Assert.True(g.RunUntil(() => g.Get("Brush").GetComponent<BrushDrag>() != null, 1.1));
-        Assert.Equal(ExteriorDecoration.BucketPlace, g.Pos("Buckt"), Close);
+        Assert.Equal(new Vector2(5.8f, -2.3f), g.Pos("Buckt"), Close);
     }
 
     [Fact]
@@ -214,7 +213,7 @@ public sealed class DecorationTests
         var order = brush.Require<Sprite>().SortingOrder;
         g.Host.PressWorld(g.Pos("Brush"));
         Assert.Equal(1f, Alpha(g, "Arrow2"));
-        Assert.Equal(BrushDrag.HeldOrder, brush.Require<Sprite>().SortingOrder);
+        Assert.Equal(250, brush.Require<Sprite>().SortingOrder);
 
         // As soon as the wall has some paint, the next drag step hides the hint.
         TipTo(g, WallCentre(g), 3);
@@ -245,7 +244,7 @@ public sealed class DecorationTests
         {
             var before = Alpha(g, "Wall");
             frames();
-            steps += (int)MathF.Round((Alpha(g, "Wall") - before) / BrushCollider.PaintStep);
+            steps += (int)MathF.Round((Alpha(g, "Wall") - before) / 0.005f);
         }
 
         Counted(() => TipTo(g, WallCentre(g)));
@@ -288,16 +287,75 @@ public sealed class DecorationTests
 
         Assert.True(g.RunUntil(() => Alpha(g, "Next") == 1f, 1.2));
         Assert.InRange(g.World.Time - doneAt, 1 - Frame, 1 + Frame);
-        Assert.Equal(ExteriorDecoration.BucketExitX, g.Pos("Buckt").X, 3);
+        Assert.Equal(27.55f, g.Pos("Buckt").X, 3);
         Assert.True(g.Get("Next").Require<ZorvButton>().Enabled);
         Assert.Contains(g.World.SoundsStarted, s => s.Object == "task3");
     }
 
+    /// <summary>
+    /// The pieces in the order they are offered: where each comes in, where the camera stands then (null: where the scene starts it),
+    /// and the cue of its placement (the sounds, then the bursts in the order Particle1 … Particle4, shine).
+    /// </summary>
+    private static readonly (int Piece, Vector2 Entry, Vector2? Camera, string Sounds, string Bursts)[] Offers =
+    {
+        (1, new(-9.5f, 0.26f), null, "task1 task", "Particle1 Particle2"),
+        (2, new(-1.23f, 0.19f), new(2.42f, -0.3f), "task2 task", "Particle2"),
+        (3, new(-8.88f, 0.96f), new(-6.76f, 2.72f), "task3 task", "Particle3"),
+        (4, new(-0.32f, 0.65f), new(2.46f, 2.72f), "task1 task", "Particle1 Particle2"),
+        (5, new(-9.2f, 4.3f), new(-6.92f, 6.07f), "task2 task", "Particle1"),
+        (6, new(-0.96f, 4.41f), new(2.46f, 6.07f), "task3 task", "Particle3"),
+        (7, new(-8.9f, -0.1f), new(-5.83f, 0.21f), "task4 task", "Particle4"),
+        (8, new(-6.29f, 0.14f), new(-3.3f, 0.21f), "task2 task", "Particle2"),
+        (9, new(-0.57f, 0.02f), new(2.29f, 0.21f), "task3 task", "Particle3"),
+        (10, new(-0.57f, 0.02f), new(2.29f, 0.21f), "task4 task", "Particle4"),
+        (11, new(-8.75f, 1.97f), new(-6.93f, 0.21f), "task2 task", "Particle1 Particle2"),
+        (12, new(-1f, 2.5f), new(2.51f, 0.21f), "task3 task", "Particle3"),
+        (15, new(-2.11f, -0.1f), new(2.51f, 0.21f), "task4 task", "Particle4"),
+        (14, new(-8.36f, -0.64f), new(-4.67f, 0.21f), "task2 task", "shine"),
+        (13, new(-10.46f, -0.36f), new(-6.94f, 0.21f), "task3 task", "Particle3"),
+        (16, new(-10.06f, 3.22f), new(-6.94f, 4.2f), "task4 task", "Particle4"),
+        (17, new(-10.06f, 3.22f), new(-6.94f, 4.2f), "task1 task", "Particle1 Particle2"),
+        (18, new(-10.06f, 3.22f), new(-6.94f, 4.2f), "task2 task", "Particle2"),
+        (19, new(-1.5f, 3.566f), new(1.61f, 4.2f), "task2 task", "Particle2"),
+        (20, new(-1.5f, 3.566f), new(1.61f, 4.2f), "task3 task", "Particle3"),
+        (21, new(-1.5f, 3.566f), new(1.61f, 4.2f), "task4 task", "Particle4"),
+    };
+
     [Fact]
-    public void Autoplay_plays_the_step_from_its_start_to_Next_and_into_the_loading_screen()
+    public void Autoplay_offers_every_piece_at_its_entry_with_its_camera_and_cue_then_paints_to_Next_and_the_loading_screen()
     {
         var g = Start();
-        g.AutoplayUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 200);
+        var player = new Brickoven.Autoplay.AutoPlayer(g.World);
+        var startCamera = g.Pos("ZorvCamera");
+        var watch = new CueWatch(g, "Particle1", "Particle2", "Particle3", "Particle4", "shine");
+        var offered = new List<(int Piece, Vector2 Entry, Vector2 Camera)>();
+        var cues = new List<CueWatch.Played>();
+        CueWatch.Played? wallDone = null;
+
+        for (var frames = 0; frames < 60 * 200 && g.World.CurrentSceneIndex == 6; frames++)
+        {
+            var placed = Placed;
+            var played = watch.Frame(player.BeforeFrame);
+            Assert.Null(player.Failure);
+            if (g.World.CurrentSceneIndex != 6) break;
+            if (Placed > placed) cues.Add(played);
+            for (var n = 1; n <= 21; n++)
+                if (Ready(g, n) && offered.All(o => o.Piece != n)) offered.Add((n, g.Pos("p" + n), g.Pos("ZorvCamera")));
+            if (wallDone == null && Alpha(g, "Wall") >= 1f) wallDone = played;
+        }
+
+        Assert.Equal(Offers.Select(o => o.Piece), offered.Select(o => o.Piece));
+        Assert.Equal(21, cues.Count);
+        for (var i = 0; i < Offers.Length; i++)
+        {
+            var row = Offers[i];
+            Assert.Equal(row.Entry, offered[i].Entry, Close);
+            Assert.Equal(row.Camera ?? startCamera, offered[i].Camera, Close);
+            Assert.Equal((i + 1, row.Sounds, row.Bursts), (i + 1, cues[i].Tasks, cues[i].Particles));
+        }
+        Assert.NotNull(wallDone);
+        Assert.Equal(("task task3", "Particle3"), (wallDone.Tasks, wallDone.Particles));
+        Assert.Equal(SceneTable.LoadingScreen, g.World.CurrentSceneIndex);
         Assert.Equal(7, GameManager.Instance.sceneNumber);
         Assert.Equal(21, Placed);
         Assert.Empty(g.Errors);

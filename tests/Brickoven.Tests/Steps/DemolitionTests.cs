@@ -19,7 +19,7 @@ namespace Brickoven.Tests.Steps;
 public sealed class DemolitionTests
 {
     private const double Frame = 1 / 60.0;
-    private static readonly Vector2 Rest = new(Demolish.RestX, Demolish.RestY);
+    private static readonly Vector2 Rest = new(-2.18f, -1.27f);
 
     private static GameRunner Start() => new(SceneTable.FirstStep);
 
@@ -80,10 +80,10 @@ public sealed class DemolitionTests
         var g = Start();
         var steps = new (string Charge, string Task, string Burst, float CameraAfter)[]
         {
-            ("S1", "task1", "Particle1", Demolish.CameraBlastX),
-            ("S2", "task4", "Particle2", Demolish.CameraLeftX),
-            ("S3", "task3", "Particle3", Demolish.CameraLeftX),
-            ("S4", "task2", "Particle4", Demolish.CameraBlastX),
+            ("S1", "task1", "Particle1", 0.07f),
+            ("S2", "task4", "Particle2", -4.74f),
+            ("S3", "task3", "Particle3", -4.74f),
+            ("S4", "task2", "Particle4", 0.07f),
         };
         for (var i = 0; i < steps.Length; i++)
         {
@@ -117,9 +117,9 @@ public sealed class DemolitionTests
         Place(g, "S1");
         Place(g, "S2");
         var waiting = g.Pos("S3");
-        g.Host.RunSeconds(Demolish.PanTime - 0.1);
+        g.Host.RunSeconds(2f - 0.1);
         Assert.Equal(waiting, g.Pos("S3"));
-        Assert.True(g.RunUntil(() => IsDraggable(g, "S3"), Demolish.EntranceTime + 0.3));
+        Assert.True(g.RunUntil(() => IsDraggable(g, "S3"), 1f + 0.3));
         Assert.Equal(Rest, g.Pos("S3"));
     }
 
@@ -197,7 +197,7 @@ public sealed class DemolitionTests
         }, 5));
 
         Assert.Equal(new[] { "5", "4", "3", "2", "1", "0" }, shown.Select(s => s.Text));
-        for (var i = 1; i < shown.Count; i++) Assert.Equal(i * Demolish.CountdownStep, shown[i].At, 0.02);
+        for (var i = 1; i < shown.Count; i++) Assert.Equal(i * 0.6, shown[i].At, 0.02);
         Assert.Equal(3.6, StartedAt(g, "bombSound") - ticking, 0.02);
 
         // The blast itself.
@@ -215,8 +215,8 @@ public sealed class DemolitionTests
         // Three seconds later the camera goes to the crane, and the pedal comes.
         var blast = g.World.Time;
         Assert.True(g.RunUntil(() => PedalReady(g), 5));
-        Assert.Equal(Demolish.PanToCraneDelay + Demolish.PanToCraneTime, g.World.Time - blast, 0.03);
-        Assert.Equal(Demolish.CameraCraneX, CameraX(g), 3);
+        Assert.Equal(3f + 1f, g.World.Time - blast, 0.03);
+        Assert.Equal(6.24f, CameraX(g), 3);
         Assert.Equal(g.Get("ZorvCamera"), g.Get("Crane").Parent);
         Assert.Equal(g.Get("ZorvCamera"), g.Get("position").Parent);
         Assert.Equal(0f, Alpha(g, "Shado"));
@@ -257,7 +257,7 @@ public sealed class DemolitionTests
             Assert.Equal(x, CameraX(g));
             Assert.Equal(wheel, g.Get("tire1").Rotation);
             Assert.False(g.Get("CraneSound").Require<AudioSource>().IsPlaying);
-            var expected = Demolish.CameraCraneX + (Demolish.DriveEndX - Demolish.CameraCraneX) * (float)(held / Demolish.DriveTime);
+            var expected = 6.24f + (-4.75f - 6.24f) * (float)(held / 8f);
             Assert.Equal(expected, x, 0.05f);
         }
         // The last press is held until the drive is over.
@@ -270,8 +270,8 @@ public sealed class DemolitionTests
         }
         held += last + Frame;
         // The pedal goes down 0.05 s after the finger (its press grows first), so the drive ends that much later.
-        Assert.InRange(held, Demolish.DriveTime, Demolish.DriveTime + 0.1);
-        Assert.Equal(Demolish.DriveEndX, CameraX(g), 3);
+        Assert.InRange(held, 8f, 8f + 0.1);
+        Assert.Equal(-4.75f, CameraX(g), 3);
         g.Host.Release();
     }
 
@@ -289,8 +289,8 @@ public sealed class DemolitionTests
         g.Host.RunSeconds(1);
         Assert.True(CameraX(g) < x - 1f, "the drive stopped although the finger slid off");
         Assert.True(g.RunUntil(() => DriveOver(g), 8));
-        Assert.Equal(Demolish.DriveTime, g.World.Time - pressed, 0.1);
-        Assert.Equal(Demolish.DriveEndX, CameraX(g), 3);
+        Assert.Equal(8f, g.World.Time - pressed, 0.1);
+        Assert.Equal(-4.75f, CameraX(g), 3);
     }
 
     [Theory]
@@ -311,12 +311,12 @@ public sealed class DemolitionTests
         Assert.False(Tween.IsRunning(g.Get("tire1"), TweenKind.Rotate));
         Assert.False(Tween.IsRunning(g.Get("tire2"), TweenKind.Rotate));
 
-        g.Host.RunSeconds(end + Demolish.LeaveDelay + Demolish.CraneExitTime + 0.5 - g.World.Time);
+        g.Host.RunSeconds(end + 1f + 2f + 0.5 - g.World.Time);
         Assert.Equal(1f, Alpha(g, "Next"));
         Assert.True(Button(g, "Next").Enabled);
         var craneX = g.Get("Crane").Position.X;
-        if (exitStops) Assert.True(craneX < Demolish.CraneExitX - 1f, $"the crane left although its exit was paused ({craneX})");
-        else Assert.Equal(Demolish.CraneExitX, craneX, 2);
+        if (exitStops) Assert.True(craneX < 11.21f - 1f, $"the crane left although its exit was paused ({craneX})");
+        else Assert.Equal(11.21f, craneX, 2);
     }
 
     // ------------------------------------------------------------------ the scoop
@@ -406,15 +406,15 @@ public sealed class DemolitionTests
         var craneAtEnd = g.Get("Crane").Position.X;
 
         Assert.True(g.RunUntil(() => Alpha(g, "Next") == 1f, 2));
-        Assert.Equal(Demolish.LeaveDelay, g.World.Time - end, 0.03);
+        Assert.Equal(1f, g.World.Time - end, 0.03);
         Assert.True(Button(g, "Next").Enabled);
         Assert.NotNull(g.Get("Next").GetComponent<ButtonEffect>());
         Assert.True(Tween.IsRunning(g.Get("Crane"), TweenKind.Move));
         Assert.True(StartedAt(g, "task2", end) >= 0);
 
-        g.Host.RunSeconds(Demolish.CraneExitTime + 0.1);
+        g.Host.RunSeconds(2f + 0.1);
         Assert.True(g.Get("Crane").Position.X > craneAtEnd);
-        Assert.Equal(new Vector2(Demolish.CraneExitX, Demolish.CraneExitY), g.Pos("Crane"));
+        Assert.Equal(new Vector2(11.21f, -0.7f), g.Pos("Crane"));
 
         g.Host.TapWorld(g.Pos("Next"));
         Assert.True(g.RunUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 1));

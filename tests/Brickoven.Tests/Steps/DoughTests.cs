@@ -66,7 +66,7 @@ public sealed class DoughTests
         Assert.Equal(100, CookingKit.Order(g, "Bowl"));
         g.Host.Release();
 
-        CookingKit.AssertNear(scene7.BowlRest, g.Get("Bowl").Position);
+        CookingKit.AssertNear(new Vector3(-3.2f, -1.81f, 0), g.Get("Bowl").Position);
         Assert.Equal(22, CookingKit.Order(g, "Bowl"));
         Assert.Equal(1f, CookingKit.Alpha(g, "Arrow1"));
         Assert.Equal(0f, CookingKit.Alpha(g, "Arrow"));
@@ -86,15 +86,15 @@ public sealed class DoughTests
         Assert.True(g.RunUntil(() => CookingKit.Alpha(g, "DoughLayer1") == 1f, 3));
         Assert.Null(g.Get("DoughLayer").Parent);
         Assert.Equal(0f, CookingKit.Alpha(g, "DoughLayer"));
-        CookingKit.AssertNear(scene7.DoughOnTable, g.Get("DoughLayer").Position);
+        CookingKit.AssertNear(new Vector3(0f, -1.69f, 0), g.Get("DoughLayer").Position);
 
         Assert.False(g.Get("Belna").Require<BoxCollider>().Enabled);
         Assert.True(g.RunUntil(() => CookingKit.TimesStarted(g, "task4") == 1, 3));
-        CookingKit.AssertNear(scene7.BowlExit, g.Get("Bowl").Position);
+        CookingKit.AssertNear(new Vector3(-13.2f, -1.81f, 0), g.Get("Bowl").Position);
         Assert.Equal(0f, g.Get("Bowl").Rotation, 2);
 
         CookingKit.WaitReady<s7_Drag1>(g, "Belna", 2);
-        CookingKit.AssertNear(scene7.BelnaRest, g.Get("Belna").Position);
+        CookingKit.AssertNear(new Vector3(0f, -1.55f, 0), g.Get("Belna").Position);
         Assert.True(g.Get("Belna").Require<BoxCollider>().Enabled);
         Assert.Equal(1f, CookingKit.Alpha(g, "Arrow2"));
     }
@@ -141,7 +141,7 @@ public sealed class DoughTests
         RollTo(g, Up);
         g.Host.Release();
 
-        CookingKit.AssertNear(scene7.BelnaRest, g.Get("Belna").Position);
+        CookingKit.AssertNear(new Vector3(0f, -1.55f, 0), g.Get("Belna").Position);
         Assert.Equal(30, CookingKit.Order(g, "Belna"));
         Assert.Equal(1f, CookingKit.Alpha(g, "Arrow2"));
         Assert.Equal(0f, CookingKit.Alpha(g, "Arrow"));
@@ -178,13 +178,48 @@ public sealed class DoughTests
         Assert.True(g.Get("Belna").Require<SpriteAnimator>().IsPlaying);
 
         Assert.True(g.RunUntil(() => CookingKit.TimesStarted(g, "task3") == 1, 2));
-        CookingKit.AssertNear(scene7.BelnaExit, g.Get("Belna").Position);
+        CookingKit.AssertNear(new Vector3(12f, -1.55f, 0), g.Get("Belna").Position);
         Assert.True(g.RunUntil(() => CookingKit.Alpha(g, "Next") == 1f, 1));
         CookingKit.TapNext(g);
         Assert.Equal(12, GameManager.Instance.sceneNumber);
     }
 
+    /// <summary>
+    /// The bowl, then the pin: where each waits, its hint marker, where the hint arrow points while it
+    /// is held, where it snaps (local) over the table, how far it tips, where it is when its success plays, and that success.
+    /// </summary>
+    private static readonly (string Tool, string Hint, Vector3 Spot, Vector3? Arrow, Vector3? Snap, float Tip, Vector3 AtSuccess, string Success, string Burst)[] Tools =
+    {
+        ("Bowl", "Arrow1", new(-3.2f, -1.81f, 0), new(0f, -0.65f, 0), new(-1.65f, 0.41f, 0), -113.04f, new(-13.2f, -1.81f, 0), "task task4", "Particle4"),
+        ("Belna", "Arrow2", new(0f, -1.55f, 0), null, null, 0f, new(12f, -1.55f, 0), "task task3", "Particle3"),
+    };
+
     [Fact]
-    public void Autoplay_plays_the_step_from_its_start_to_the_loading_screen_without_errors() =>
-        CookingKit.PlaysThroughToLoading(11, 12);
+    public void Autoplay_brings_the_bowl_and_the_pin_to_their_places_and_cheers_as_written_then_goes_on_to_the_toppings()
+    {
+        var g = Start();
+        Vector3? doughDropped = null;
+        var (turns, cheers) = ToolPlay.Run<s7_Drag1>(g, Tools.Select(t => (t.Tool, (string?)t.Hint, t.Tool)).ToArray(), new[] { "Particle3", "Particle4" },
+            (_, _) =>
+            {
+                if (doughDropped == null && CookingKit.Alpha(g, "DoughLayer1") == 1f) doughDropped = g.Get("DoughLayer").Position;
+            });
+
+        Assert.Equal(Tools.Select(t => t.Tool), turns.Select(t => t.Tool));
+        Assert.Equal(Tools.Length, cheers.Count);
+        for (var k = 0; k < Tools.Length; k++)
+        {
+            var row = Tools[k];
+            CookingKit.AssertNear(row.Spot, turns[k].Spot);
+            Assert.Equal((row.Tool, 1f), (row.Tool, turns[k].Marker));
+            Assert.Equal((row.Tool, row.Arrow.HasValue), (row.Tool, turns[k].ArrowAt.HasValue));
+            if (row.Arrow is { } arrow) CookingKit.AssertNear(arrow, turns[k].ArrowAt!.Value);
+            if (row.Snap is { } snap) CookingKit.AssertNear(snap, turns[k].LeftAt!.Value.Local);
+            Assert.Equal(row.Tip, turns[k].Tip, 1);
+            CookingKit.AssertNear(row.AtSuccess, cheers[k].Tools[row.Tool]);
+            Assert.Equal((row.Tool, row.Success, row.Burst), (row.Tool, cheers[k].Cue.Tasks, cheers[k].Cue.Particles));
+        }
+        CookingKit.AssertNear(new Vector3(0f, -1.69f, 0), doughDropped!.Value);
+        Assert.Equal(12, GameManager.Instance.sceneNumber);
+    }
 }

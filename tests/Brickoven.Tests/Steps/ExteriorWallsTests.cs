@@ -26,8 +26,42 @@ public sealed class ExteriorWallsTests : ShellTest
     private const double Frame = 1 / 60.0;
     private const double PhysicsStep = PhysicsWorld.FixedStep;
 
+    private const int Pieces = 18;
+
     /// <summary>Which camera spot piece N is worked from: 0 is the start, k the k-th pan.</summary>
     private static readonly int[] CameraOfPiece = { 0, 0, 1, 1, 2, 3, 4, 5, 6, 6, 7, 7, 8, 9, 10, 10, 11, 12 };
+
+    /// <summary>Where the camera pans to after the k-th panning piece.</summary>
+    private static readonly Vector2[] CameraStops =
+    {
+        new(4.77f, -3.17f), new(-4.76f, -2.83f), new(4.72f, -2.95f), new(-4.7f, 2.01f), new(4.7f, 2.01f), new(-4.7f, 2.01f),
+        new(4.7f, 2.01f), new(-4.7f, 2.01f), new(0.2f, 2.01f), new(4.7f, 2.01f), new(-4.66f, 3.1f), new(4.8f, 3.1f),
+    };
+
+    /// <summary>Per piece: where it slides in, the sound and burst of its cue, and the trowel's state on its bed.</summary>
+    private static readonly (Vector2 Entry, string Sound, string Burst, string Spread)[] PieceTable =
+    {
+        (new(-8.35f, -4.8f), "task2", "Particle2", "KandiSide1"),
+        (new(-7.49f, -4.5f), "task3", "Particle2", "KandiBack1"),
+        (new(-1.19f, -5.15f), "task4", "Particle4", "KandiBack1"),
+        (new(1.6f, -4.43f), "task1", "Particle2", "KandiSide2"),
+        (new(-6.93f, -4.18f), "task2", "Particle2", "KandiBack1"),
+        (new(1.71f, -5.08f), "task3", "Particle2", "KandiBack1"),
+        (new(-4.52f, 2.03f), "task4", "Particle4", "KandiRoof1"),
+        (new(4.72f, 2.07f), "task1", "Particle1", "KandiRoof2"),
+        (new(-7.15f, 0.37f), "task2", "Particle2", "KandiSide11"),
+        (new(-6.55f, 2.21f), "task3", "Particle2", "KandiBack1"),
+        (new(-0.55f, 0.06f), "task4", "Particle4", "KandiBack1"),
+        (new(1.3f, 0f), "task2", "Particle2", "KandiSide22"),
+        (new(-6.68f, 2.38f), "task3", "Particle4", "KandiBack1"),
+        (new(-2.13f, 2.5f), "task4", "Particle4", "KandiBack1"),
+        (new(1.68f, 2.51f), "task1", "Particle1", "KandiBack1"),
+        (new(1.22f, 0.89f), "task2", "Particle2", "KandiBack1"),
+        (new(-4.49f, 2.64f), "task3", "Particle2", "KandiRoof1"),
+        (new(4.84f, 3.58f), "task4", "Particle4", "KandiRoof2"),
+    };
+
+    private static readonly Vector2 TrowelRest = new(4.2f, 1f);
 
     private static readonly int[] PiecesAfterWhichTheCameraStays = { 1, 3, 9, 11, 15 };
 
@@ -54,7 +88,7 @@ public sealed class ExteriorWallsTests : ShellTest
         return new Vector2(p.X, p.Y);
     }
 
-    private static Vector2 CameraSpot(GameRunner g, int k) => k == 0 ? Cam(g) : Exterior.CameraStops[k - 1];
+    private static Vector2 CameraSpot(GameRunner g, int k) => k == 0 ? Cam(g) : CameraStops[k - 1];
 
     private static bool TrowelTappable(GameRunner g) => g.Get("kandi").Require<ZorvButton>().Enabled;
 
@@ -107,7 +141,7 @@ public sealed class ExteriorWallsTests : ShellTest
 
         g.Host.Frame();
         Assert.Equal(0, GameManager.Instance.Count);
-        for (var n = 1; n <= LayersCollider.Beds; n++) Assert.False(Collider(g, "Layer" + n).Enabled, $"Layer{n} is on");
+        for (var n = 1; n <= 24; n++) Assert.False(Collider(g, "Layer" + n).Enabled, $"Layer{n} is on");
         Assert.False(Collider(g, "kandi").Enabled);
         Assert.False(Collider(g, "moving").Enabled);
         Assert.False(Trowel(g).Enabled);
@@ -123,14 +157,14 @@ public sealed class ExteriorWallsTests : ShellTest
         var cam = Cam(g);
         g.Host.RunSeconds(1.6);
         g.Host.TapWorld(g.Pos("kandi"));
-        g.Host.TapWorld(cam + Exterior.TrowelRest);
+        g.Host.TapWorld(cam + TrowelRest);
         Assert.False(Trowel(g).Enabled);
         Assert.Equal(0f, Alpha(g, "Arrow1"));
 
         Assert.True(g.RunUntil(() => TrowelTappable(g), 2));
         Assert.InRange(g.World.Time, 2.2 - Frame, 2.2 + 3 * Frame);
-        Assert.Equal(cam + Exterior.BucketSpot, g.Pos("balti"));
-        Assert.Equal(cam + Exterior.TrowelRest, g.Pos("moving"));
+        Assert.Equal(cam + new Vector2(3f, -0.4f), g.Pos("balti"));
+        Assert.Equal(cam + TrowelRest, g.Pos("moving"));
         Assert.Equal(1f, Alpha(g, "Arrow1"));
         Assert.True(Collider(g, "kandi").Enabled);
     }
@@ -212,7 +246,7 @@ public sealed class ExteriorWallsTests : ShellTest
         g.Host.Release();
 
         CarryTrowelOnto(g, 1);
-        Assert.Equal(LayersCollider.FirstBedSpot, g.Get("moving").LocalPosition);
+        Assert.Equal(new Vector3(-7.98f, -4.99f, 0), g.Get("moving").LocalPosition);
     }
 
     [Fact]
@@ -225,14 +259,14 @@ public sealed class ExteriorWallsTests : ShellTest
         g.Host.Release();
 
         Assert.Equal(1, Logged(g, " On Trigger Enter "));
-        Assert.Equal(LayersCollider.FirstBedSpot, g.Get("moving").LocalPosition);
+        Assert.Equal(new Vector3(-7.98f, -4.99f, 0), g.Get("moving").LocalPosition);
         Assert.True(Trowel(g).Enabled);
         Assert.Equal("KandiSide1", Trowel(g).Current?.Name);
         Assert.Equal(0f, Alpha(g, "Arrow"));
 
         // Near the end it still lies where it was snapped, though nobody holds it.
         Assert.True(g.RunUntil(() => Alpha(g, "Layer1") > 0.99f, 4));
-        Assert.Equal(LayersCollider.FirstBedSpot, g.Get("moving").LocalPosition);
+        Assert.Equal(new Vector3(-7.98f, -4.99f, 0), g.Get("moving").LocalPosition);
         Assert.True(Collider(g, "moving").Enabled);
 
         Assert.True(g.RunUntil(() => !Collider(g, "moving").Enabled, 1));
@@ -242,12 +276,12 @@ public sealed class ExteriorWallsTests : ShellTest
         float bed = 0, mortar = 1;
         for (var step = 0; step < 143; step++)
         {
-            bed += LayersCollider.SpreadStep;
-            mortar -= LayersCollider.SpreadStep;
+            bed += 0.007f;
+            mortar -= 0.007f;
         }
         Assert.Equal(bed, Alpha(g, "Layer1"));
         Assert.Equal(mortar, Alpha(g, "cem1"));
-        Assert.True(bed > 1f && bed - LayersCollider.SpreadStep <= 1f);
+        Assert.True(bed > 1f && bed - 0.007f <= 1f);
 
         Assert.False(Collider(g, "Layer1").Enabled);
         Assert.False(Trowel(g).Enabled);
@@ -258,8 +292,8 @@ public sealed class ExteriorWallsTests : ShellTest
         // The trowel returns, then piece 1 slides in and can be dragged.
         var cam = Cam(g);
         WaitForPiece(g, 1);
-        Assert.Equal(cam + Exterior.TrowelRest, g.Pos("moving"));
-        Assert.Equal(Exterior.EntrySpots[0], g.Pos("Wall1"));
+        Assert.Equal(cam + TrowelRest, g.Pos("moving"));
+        Assert.Equal(PieceTable[0].Entry, g.Pos("Wall1"));
         Assert.NotNull(g.Get("Wall1").GetComponent<ButtonEffect>());
     }
 
@@ -317,7 +351,7 @@ public sealed class ExteriorWallsTests : ShellTest
 
         g.Host.MoveWorld(new Vector2(-9, 1), 5);
         g.Host.Release();
-        Assert.Equal(Exterior.EntrySpots[0], g.Pos("Wall1"));
+        Assert.Equal(PieceTable[0].Entry, g.Pos("Wall1"));
         Assert.Equal(0f, Alpha(g, "Wall1a"));
         Assert.Equal(0f, Alpha(g, "Wall1aa"));
         Assert.Equal(20, g.Get("Wall1").Require<Sprite>().SortingOrder);
@@ -354,7 +388,7 @@ public sealed class ExteriorWallsTests : ShellTest
     // ------------------------------------------------------------------ the whole step
 
     [Fact]
-    public void The_built_in_player_lays_all_eighteen_pieces_with_the_camera_staying_or_panning_and_goes_on_to_the_loading_screen()
+    public void The_built_in_player_lays_all_eighteen_pieces_each_with_its_entry_spread_cue_and_camera_and_goes_on_to_the_loading_screen()
     {
         var g = Begin();
         var player = new AutoPlayer(g.World);
@@ -362,30 +396,36 @@ public sealed class ExteriorWallsTests : ShellTest
         var laid = 0;
         var stays = new List<int>();
         var cameraWhenOffered = new Dictionary<int, Vector2>();
+        var entries = new Dictionary<int, Vector2>();
+        var spreads = new Dictionary<int, string?>();
+        var cues = new Dictionary<int, CueWatch.Played>();
+        var watch = new CueWatch(g, "Particle1", "Particle2", "Particle4");
         var sawCrane1Detached = false;
         var sawCrane3Attached = false;
-
-        void Step()
-        {
-            player.BeforeFrame();
-            Assert.Null(player.Failure);
-            g.Host.Frame();
-        }
+        var trowelHeld = false;
 
         for (var frames = 0; frames < 60 * 300 && g.World.CurrentSceneIndex == Scene; frames++)
         {
-            Step();
+            var played = watch.Frame(player.BeforeFrame);
+            Assert.Null(player.Failure);
             if (g.World.CurrentSceneIndex != Scene) break;
+
             var count = GameManager.Instance.Count;
             if (count >= 1 && !cameraWhenOffered.ContainsKey(count) && Has<ExteriDrag1>(g, "moving")) cameraWhenOffered[count] = Cam(g);
+            var held = Has<ExteriDrag1>(g, "moving");
+            if (trowelHeld && !held) spreads[count] = Trowel(g).Current?.Name; // the bed took the trowel
+            trowelHeld = held;
+            var next = laid + 1;
+            if (next <= Pieces && !entries.ContainsKey(next) && Has<ExterDrag2>(g, "Wall" + next)) entries[next] = g.Pos("Wall" + next);
             if (Has<ExterDrag2>(g, "Wall7") && !sawCrane1Detached) sawCrane1Detached = g.Get("crane1").Parent == null;
             if (Has<ExterDrag2>(g, "Wall17") && !sawCrane3Attached) sawCrane3Attached = g.Get("crane3").Parent?.Name == "Wall17";
 
-            if (laid < Exterior.Pieces && g.World.Find("Wall" + (laid + 1)) == null)
+            if (laid < Pieces && g.World.Find("Wall" + next) == null)
             {
-                laid++;
+                laid = next;
+                cues[laid] = played;
                 if (TrowelTappable(g)) stays.Add(laid);
-                if (laid < Exterior.Pieces)
+                if (laid < Pieces)
                 {
                     Assert.Equal(0f, Alpha(g, "Next"));
                     Assert.False(g.Get("Next").Require<ZorvButton>().Enabled);
@@ -399,12 +439,16 @@ public sealed class ExteriorWallsTests : ShellTest
             }
         }
 
-        Assert.Equal(Exterior.Pieces, laid);
+        Assert.Equal(Pieces, laid);
         Assert.Equal(PiecesAfterWhichTheCameraStays, stays);
-        for (var n = 1; n <= Exterior.Pieces; n++)
+        for (var n = 1; n <= Pieces; n++)
         {
-            var expected = CameraOfPiece[n - 1] == 0 ? start : Exterior.CameraStops[CameraOfPiece[n - 1] - 1];
+            var (entry, sound, burst, spread) = PieceTable[n - 1];
+            var expected = CameraOfPiece[n - 1] == 0 ? start : CameraStops[CameraOfPiece[n - 1] - 1];
             Assert.True(Vector2.Distance(expected, cameraWhenOffered[n]) < 1e-3f, $"piece {n} was worked from {cameraWhenOffered[n]}, not {expected}");
+            Assert.True(Vector2.Distance(entry, entries[n]) < 1e-3f, $"piece {n} came in at {entries[n]}, not {entry}");
+            Assert.Equal((n, spread), (n, spreads[n]));
+            Assert.Equal((n, "task " + sound, burst), (n, cues[n].Tasks, cues[n].Particles));
         }
         Assert.True(sawCrane1Detached);
         Assert.True(sawCrane3Attached);
@@ -425,7 +469,7 @@ public sealed class ExteriorWallsTests : ShellTest
         Assert.Equal(new Vector2(3.96f, 13.5f), g.Pos("crane2"));
         Assert.Null(g.World.Find("crane3")); // they rode away with their pieces
         Assert.Null(g.World.Find("crane4"));
-        for (var n = 1; n <= Exterior.Pieces; n++)
+        for (var n = 1; n <= Pieces; n++)
         {
             Assert.Equal(1f, Alpha(g, $"Wall{n}a"));
             Assert.Equal(1f, Alpha(g, $"Wall{n}aa"));
@@ -459,11 +503,11 @@ public sealed class ExteriorWallsTests : ShellTest
         var g = Begin();
         var start = Cam(g);
         var trowel = Collider(g, "moving").Size;
-        for (var n = 1; n <= Exterior.Pieces; n++)
+        for (var n = 1; n <= Pieces; n++)
         {
-            var cam = CameraOfPiece[n - 1] == 0 ? start : Exterior.CameraStops[CameraOfPiece[n - 1] - 1];
+            var cam = CameraOfPiece[n - 1] == 0 ? start : CameraStops[CameraOfPiece[n - 1] - 1];
             var view = View(g, cam);
-            var entry = Exterior.EntrySpots[n - 1];
+            var entry = PieceTable[n - 1].Entry;
             var piece = "Wall" + n;
             Assert.True(Inside(SpriteBox(g, piece, entry), view), $"{piece} enters out of view");
             Assert.True(Inside(SpriteBox(g, piece + "a"), view), $"{piece}a is out of view");
@@ -478,15 +522,15 @@ public sealed class ExteriorWallsTests : ShellTest
 
             // The bed takes the trowel only when it is carried there: never where it rests or is let go.
             var bed = Collider(g, "Layer" + n).WorldRect;
-            Assert.False(Overlap(Box(cam + Exterior.TrowelRest, trowel), bed), $"Layer{n} reaches the trowel's rest spot");
-            Assert.False(Overlap(Box(cam + ExteriDrag1.ReleaseSpot, trowel), bed), $"Layer{n} reaches the trowel's release spot");
+            Assert.False(Overlap(Box(cam + TrowelRest, trowel), bed), $"Layer{n} reaches the trowel's rest spot");
+            Assert.False(Overlap(Box(cam + new Vector2(4.2f, -1f), trowel), bed), $"Layer{n} reaches the trowel's release spot");
 
             // While spreading the trowel rests inside the bed.
             var rig = g.Get("moving").Parent!;
             var spot = n switch
             {
-                1 => rig.TransformPoint(LayersCollider.FirstBedSpot),
-                2 => rig.TransformPoint(LayersCollider.SecondBedSpot),
+                1 => rig.TransformPoint(new Vector3(-7.98f, -4.99f, 0)),
+                2 => rig.TransformPoint(new Vector3(-6.31f, -3.55f, 0)),
                 _ => g.Get("Layer" + n).Children[0].Position,
             };
             var p = new Vector2(spot.X, spot.Y);
@@ -494,10 +538,10 @@ public sealed class ExteriorWallsTests : ShellTest
         }
 
         // Pieces wait out of every view until they slide in; the unused beds never wake.
-        var views = Enumerable.Range(0, Exterior.CameraStops.Count + 1).Select(k => View(g, CameraSpot(g, k))).ToList();
-        for (var n = 1; n <= Exterior.Pieces; n++)
+        var views = Enumerable.Range(0, CameraStops.Length + 1).Select(k => View(g, CameraSpot(g, k))).ToList();
+        for (var n = 1; n <= Pieces; n++)
             Assert.DoesNotContain(views, v => Overlap(SpriteBox(g, "Wall" + n), v));
-        for (var n = Exterior.Pieces + 1; n <= LayersCollider.Beds; n++)
+        for (var n = Pieces + 1; n <= 24; n++)
             Assert.False(Collider(g, "Layer" + n).Enabled);
     }
 
@@ -508,7 +552,7 @@ public sealed class ExteriorWallsTests : ShellTest
         var states = Trowel(g).States;
         foreach (var s in new[] { "KandiS", "KandiSide1", "KandiSide2", "KandiSide11", "KandiSide22", "KandiBack1", "KandiRoof1", "KandiRoof2" })
             Assert.True(states.ContainsKey(s), $"the trowel has no state {s}");
-        for (var bed = 1; bed <= LayersCollider.Beds; bed++)
+        for (var bed = 1; bed <= 24; bed++)
         {
             var clip = states[LayersCollider.SpreadStateOf(bed)];
             Assert.True(clip.Loop, $"{clip.Name} stops while bed {bed} is spread");

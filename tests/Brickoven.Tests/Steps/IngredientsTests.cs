@@ -50,21 +50,15 @@ internal static class CookingKit
         g.Host.Release();
         Assert.True(g.RunUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 1));
     }
-
-    /// <summary>Plays on with the autoplay player until the Next button is pressed and the loading screen opens.</summary>
-    public static void PlaysThroughToLoading(int scene, int next)
-    {
-        var g = new GameRunner(scene);
-        g.AutoplayUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 120);
-        Assert.Equal(next, GameManager.Instance.sceneNumber);
-        Assert.Empty(g.Errors);
-    }
 }
 
 /// <summary>The ingredients step played through the synthetic pointer on the real scene.</summary>
 public sealed class IngredientsTests
 {
     private static readonly Vector2 OverBowl = new(0.8f, -0.4f);
+
+    /// <summary>Where the jug, the flour and the beater leave to.</summary>
+    private static readonly Vector3 ToolsExit = new(10f, -1.55f, 0);
 
     private static GameRunner Start() => new(10);
 
@@ -100,7 +94,7 @@ public sealed class IngredientsTests
         Assert.Equal(0f, CookingKit.Alpha(g, "Arrow1"));
 
         g.Host.RunSeconds(0.15);
-        CookingKit.AssertNear(scene6.PourerRest, g.Get("MilkJug").Position);
+        CookingKit.AssertNear(new Vector3(3.55f, -1.55f, 0), g.Get("MilkJug").Position);
         Assert.Equal(1f, CookingKit.Alpha(g, "Arrow1"));
         Assert.True(CookingKit.Has<s6_Drag1>(g, "MilkJug"));
     }
@@ -130,7 +124,7 @@ public sealed class IngredientsTests
         Assert.True(CookingKit.Has<s6_Drag1>(g, "MilkJug"));
         g.Host.Release();
 
-        CookingKit.AssertNear(scene6.PourerRest, g.Get("MilkJug").Position);
+        CookingKit.AssertNear(new Vector3(3.55f, -1.55f, 0), g.Get("MilkJug").Position);
         Assert.Equal(30, CookingKit.Order(g, "MilkJug"));
         Assert.Equal(1f, CookingKit.Alpha(g, "Arrow1"));
         Assert.Equal(0f, CookingKit.Alpha(g, "Arrow"));
@@ -162,7 +156,7 @@ public sealed class IngredientsTests
 
         // Tipped after its 0.25 s delay and 0.75 s turn; then it pours.
         g.Host.RunSeconds(1.02);
-        Assert.Equal(scene6.PourAngle, jug.Rotation, 2);
+        Assert.Equal(85f, jug.Rotation, 2);
         Assert.True(g.Get("PouringS").Require<AudioSource>().IsPlaying);
         Assert.True(g.Get("watr").Require<ParticleEmitter>().IsPlaying);
         Assert.Equal(1f, CookingKit.Alpha(g, "jugLayer2"));
@@ -176,7 +170,7 @@ public sealed class IngredientsTests
         Assert.Equal(0f, CookingKit.Alpha(g, "jugLayer2"));
 
         Assert.True(g.RunUntil(() => CookingKit.TimesStarted(g, "task3") == 1, 2));
-        CookingKit.AssertNear(scene6.ToolsExit, jug.Position);
+        CookingKit.AssertNear(ToolsExit, jug.Position);
         Assert.Equal(1, CookingKit.TimesStarted(g, "task"));
         CookingKit.WaitReady<s6_Drag1>(g, "Floor", 1.5);
     }
@@ -196,7 +190,7 @@ public sealed class IngredientsTests
         Assert.Equal(0f, CookingKit.Alpha(g, "Arrow2"));
 
         Assert.True(g.RunUntil(() => CookingKit.Alpha(g, "egg1") == 1f, 1));
-        CookingKit.AssertNear(scene6.EggCrackSpot, g.Get("Egg1").Position);
+        CookingKit.AssertNear(new Vector3(-0.48f, 0.732f, 0), g.Get("Egg1").Position);
         Assert.Equal(0f, CookingKit.Alpha(g, "Egg1"));
         Assert.Equal(1f, CookingKit.Alpha(g, "egg2"));
         Assert.Equal(1, CookingKit.TimesStarted(g, "EggS"));
@@ -207,7 +201,7 @@ public sealed class IngredientsTests
         Assert.Equal(new[] { 0f, 0f, 0f, 1f }, new[] { "egg1", "egg2", "egg3", "egg4" }.Select(e => CookingKit.Alpha(g, e)));
         Assert.Equal(3, CookingKit.TimesStarted(g, "task3"));
         CookingKit.WaitReady<s6_Drag1>(g, "Beater", 2);
-        CookingKit.AssertNear(scene6.BeaterRest, g.Get("Beater").Position);
+        CookingKit.AssertNear(new Vector3(0.45f, -0.15f, 0), g.Get("Beater").Position);
     }
 
     [Fact]
@@ -274,7 +268,7 @@ public sealed class IngredientsTests
         g.Host.RunFrames(100);
         g.Host.Release();
 
-        CookingKit.AssertNear(scene6.BeaterRest, g.Get("Beater").Position);
+        CookingKit.AssertNear(new Vector3(0.45f, -0.15f, 0), g.Get("Beater").Position);
         Assert.Equal(1f, CookingKit.Alpha(g, "Arrow3"));
         Assert.False(g.Get("Dough").Require<SpriteAnimator>().IsPlaying);
         Assert.True(g.Get("machinesound").Require<AudioSource>().IsPlaying);
@@ -313,7 +307,7 @@ public sealed class IngredientsTests
 
         Assert.True(g.RunUntil(() => CookingKit.TimesStarted(g, "task4") == 1, 2));
         var success = g.World.Time;
-        CookingKit.AssertNear(scene6.ToolsExit, g.Get("Beater").Position);
+        CookingKit.AssertNear(ToolsExit, g.Get("Beater").Position);
         Assert.True(g.Get("Particle4").Require<ParticleEmitter>().Simulation.IsAlive);
         Assert.True(g.RunUntil(() => CookingKit.Alpha(g, "Next") == 1f, 1));
         Assert.InRange(g.World.Time - success, 0.49, 0.52);
@@ -323,7 +317,57 @@ public sealed class IngredientsTests
         Assert.Equal(11, GameManager.Instance.sceneNumber);
     }
 
+    /// <summary>
+    /// The four tools in turn: the object whose place is its spot (the egg rides on its tray), that
+    /// spot, its hint marker, where the hint arrow points while it is held, where it snaps (local) when
+    /// dropped in the pour area, how far it tips, its stream
+    /// and what grows in the bowl, where it is when its success plays, and that success.
+    /// </summary>
+    private static readonly (string Tool, string Rests, Vector3 Spot, string Hint, Vector3? Arrow, Vector3? Snap, float Tip, string? Stream, string? Layer, Vector3 AtSuccess, string Success, string Burst)[] Tools =
+    {
+        ("MilkJug", "MilkJug", new(3.55f, -1.55f, 0), "Arrow1", new(0f, -0.65f, 0), new(1.35f, 0.65f, 0), 85f, "watr", "MilkLayer", new(10f, -1.55f, 0), "task task3", "Particle3"),
+        ("Floor", "Floor", new(3.55f, -1.55f, 0), "Arrow1", new(0f, -0.65f, 0), new(1.35f, 0.65f, 0), 85f, "watr2", "FloorLayer", new(10f, -1.55f, 0), "task task3", "Particle3"),
+        ("Egg1", "EggTray", new(-3.35f, -1.41f, 0), "Arrow2", new(0f, -0.65f, 0), null, 0f, null, null, new(-0.48f, 0.732f, 0), "task task3", "Particle3"),
+        ("Beater", "Beater", new(0.45f, -0.15f, 0), "Arrow3", null, null, 0f, null, null, new(10f, -1.55f, 0), "task task4", "Particle4"),
+    };
+
     [Fact]
-    public void Autoplay_plays_the_step_from_its_start_to_the_loading_screen_without_errors() =>
-        CookingKit.PlaysThroughToLoading(10, 11);
+    public void Autoplay_brings_each_tool_to_its_place_pours_and_cheers_as_written_then_goes_on_to_the_dough()
+    {
+        var g = Start();
+        var streams = new[] { "watr", "watr2" };
+        var wasPouring = new bool[streams.Length];
+        var started = Tools.Select(_ => new List<string>()).ToArray();
+        var layers = new Dictionary<int, Vector3>();
+        var (turns, cheers) = ToolPlay.Run<s6_Drag1>(g, Tools.Select(t => (t.Tool, (string?)t.Hint, t.Rests)).ToArray(), new[] { "Particle3", "Particle4" },
+            (turn, played) =>
+            {
+                if (turn < 0) return;
+                for (var i = 0; i < streams.Length; i++)
+                {
+                    var pouring = g.Get(streams[i]).Require<ParticleEmitter>().IsPlaying;
+                    if (pouring && !wasPouring[i]) started[turn].Add(streams[i]);
+                    wasPouring[i] = pouring;
+                }
+                if (played.Tasks != "" && Tools[turn].Layer is { } layer) layers[turn] = g.Get(layer).LocalScale;
+            });
+
+        Assert.Equal(Tools.Select(t => t.Tool), turns.Select(t => t.Tool));
+        Assert.Equal(Tools.Length, cheers.Count);
+        for (var k = 0; k < Tools.Length; k++)
+        {
+            var row = Tools[k];
+            CookingKit.AssertNear(row.Spot, turns[k].Spot);
+            Assert.Equal((row.Tool, 1f), (row.Tool, turns[k].Marker));
+            Assert.Equal((row.Tool, row.Arrow.HasValue), (row.Tool, turns[k].ArrowAt.HasValue));
+            if (row.Arrow is { } arrow) CookingKit.AssertNear(arrow, turns[k].ArrowAt!.Value);
+            if (row.Snap is { } snap) CookingKit.AssertNear(snap, turns[k].LeftAt!.Value.Local);
+            Assert.Equal(row.Tip, turns[k].Tip, 1);
+            Assert.Equal((row.Tool, row.Stream ?? ""), (row.Tool, string.Join(" ", started[k])));
+            if (row.Layer != null) Assert.Equal((row.Tool, Vector3.One), (row.Tool, layers[k]));
+            CookingKit.AssertNear(row.AtSuccess, cheers[k].Tools[row.Tool]);
+            Assert.Equal((row.Tool, row.Success, row.Burst), (row.Tool, cheers[k].Cue.Tasks, cheers[k].Cue.Particles));
+        }
+        Assert.Equal(11, GameManager.Instance.sceneNumber);
+    }
 }

@@ -111,13 +111,21 @@ public sealed class KitchenTests : ShellTest
 {
     private static GameRunner StartKitchen() => Start(7).Game;
 
+    /// <summary>Where piece N waits after bouncing in (index N − 1).</summary>
+    private static readonly Vector2[] WaitingSpots =
+    {
+        new(-6.9f, -0.03f), new(-6.9f, -0.03f), new(-6.9f, -0.03f), new(-7.2f, -0.7f), new(-7.2f, -0.7f), new(1.22f, -0.53f), new(1.22f, -0.53f),
+    };
+
+    private static readonly Vector2 GridIn = new(7.33f, -0.04f);
+
     private static Kitchen Controller(GameRunner g) => g.Get("Kitchen").Require<Kitchen>();
 
     private static string WallArt(GameRunner g) => g.Get("Wall").Require<Sprite>().Art ?? "";
 
     private static void BringInFinishes(GameRunner g)
     {
-        Fitout.PlaceUpTo(g, Kitchen.ItemCount);
+        Fitout.PlaceUpTo(g, 7);
         Assert.True(g.RunUntil(() => Fitout.ButtonLive(g, "G1"), 3), "the finish buttons were never switched on");
     }
 
@@ -133,27 +141,28 @@ public sealed class KitchenTests : ShellTest
         Assert.False(Fitout.IsDraggable(g, 1));
 
         Fitout.WaitDraggable(g, 1);
-        Fitout.AssertNear(Kitchen.WaitingSpots[0], g.Pos("item1"));
+        Fitout.AssertNear(WaitingSpots[0], g.Pos("item1"));
         Assert.NotNull(g.Get("item1").GetComponent<ScaleBtnEffect>());
         Assert.True(g.World.Time <= 1.1, "the entry takes one second");
     }
 
-    // Per placement: its task sound, its bursts, and whether a 2 s pan comes before the next piece.
-    public static readonly TheoryData<int, string, string[], bool> Script = new()
+    // Per placement: its task sound, its bursts, and where a 2 s pan takes the camera before the next piece (x, y; none: no pan).
+    public static readonly TheoryData<int, string, string[], float[]> Script = new()
     {
-        { 1, "task1", new[] { "Particle1", "Particle2" }, false },
-        { 2, "task2", new[] { "Particle3" }, false },
-        { 3, "task4", new[] { "Particle4" }, true },
-        { 4, "task1", new[] { "Particle1" }, false },
-        { 5, "task2", new[] { "Particle3" }, true },
-        { 6, "task3", new[] { "Particle3" }, false },
+        { 1, "task1", new[] { "Particle1", "Particle2" }, Array.Empty<float>() },
+        { 2, "task2", new[] { "Particle3" }, Array.Empty<float>() },
+        { 3, "task4", new[] { "Particle4" }, new[] { -3.49f, 0f } },
+        { 4, "task1", new[] { "Particle1" }, Array.Empty<float>() },
+        { 5, "task2", new[] { "Particle3" }, new[] { 3.93f, 0f } },
+        { 6, "task3", new[] { "Particle3" }, Array.Empty<float>() },
     };
 
     [Theory]
     [MemberData(nameof(Script))]
     public void Each_placement_counts_cues_and_brings_the_next_piece_after_a_pan_where_the_kitchen_goes_on(
-        int n, string task, string[] bursts, bool pans)
+        int n, string task, string[] bursts, float[] panTo)
     {
+        var pans = panTo.Length == 2;
         var g = StartKitchen();
         Fitout.PlaceUpTo(g, n - 1);
         var (placed, bursting) = Fitout.Place(g, n);
@@ -170,13 +179,13 @@ public sealed class KitchenTests : ShellTest
         Assert.Equal(!pans, g.Pos(next) != resting);
         if (pans)
         {
-            var pan = n == 3 ? Kitchen.Pan1 : Kitchen.Pan2;
+            var pan = new Vector2(panTo[0], panTo[1]);
             Fitout.RunTo(g, placed + 2.05);
             Fitout.AssertNear(pan, g.Pos("ZorvCamera"));
             Assert.NotEqual(resting, g.Pos(next));
         }
         Fitout.WaitDraggable(g, n + 1);
-        Fitout.AssertNear(Kitchen.WaitingSpots[n], g.Pos(next));
+        Fitout.AssertNear(WaitingSpots[n], g.Pos(next));
     }
 
     [Fact]
@@ -196,7 +205,7 @@ public sealed class KitchenTests : ShellTest
         Assert.Equal(0f, Fitout.Alpha(g, "Wall"));
 
         Fitout.RunTo(g, placed + 1.05);
-        Fitout.AssertNear(Kitchen.GridIn, g.Pos("Grid"));
+        Fitout.AssertNear(GridIn, g.Pos("Grid"));
         Assert.All(Enumerable.Range(1, 4), n =>
         {
             Assert.True(Fitout.ButtonLive(g, "G" + n));
@@ -229,8 +238,8 @@ public sealed class KitchenTests : ShellTest
         Assert.Equal(1f, Fitout.Alpha(g, "Next"));
         Assert.True(Fitout.ButtonLive(g, "Next"));
         Fitout.RunTo(g, tapped + 5.5);
-        Fitout.AssertNear(new Vector2(Kitchen.CameraBackX, 0), g.Pos("ZorvCamera"));
-        Fitout.AssertNear(Kitchen.GridOut, g.Pos("Grid"));
+        Fitout.AssertNear(new Vector2(-4.7f, 0), g.Pos("ZorvCamera"));
+        Fitout.AssertNear(new Vector2(11.15f, -0.04f), g.Pos("Grid"));
 
         Fitout.TapHud(g, "Next");
         Assert.Equal(SceneTable.LoadingScreen, g.World.CurrentSceneIndex);
@@ -270,7 +279,7 @@ public sealed class KitchenTests : ShellTest
         g.Host.RunSeconds(5);
         Assert.Equal(0f, Fitout.Alpha(g, "Wall"));
         Assert.Equal(0f, Fitout.Alpha(g, "Next"));
-        Fitout.AssertNear(Kitchen.GridIn, g.Pos("Grid"));
+        Fitout.AssertNear(GridIn, g.Pos("Grid"));
     }
 
     [Theory]
@@ -295,7 +304,7 @@ public sealed class KitchenTests : ShellTest
         Assert.Equal(0.5f, Fitout.Alpha(g, "item1a"));
         Assert.Equal(200, g.Get("item1").Require<Sprite>().SortingOrder);
         g.Host.Release();
-        Fitout.AssertNear(Kitchen.WaitingSpots[0], g.Pos("item1"));
+        Fitout.AssertNear(WaitingSpots[0], g.Pos("item1"));
         Assert.Equal(order, g.Get("item1").Require<Sprite>().SortingOrder);
         Assert.Equal(0f, Fitout.Alpha(g, "item1a"));
         Assert.Equal(0f, Fitout.Alpha(g, "Arrow1"));
@@ -313,7 +322,7 @@ public sealed class KitchenTests : ShellTest
         Assert.False(Fitout.IsGone(g, "item2"));
         Assert.Equal(1, GameManager.Instance.kitchenItem);
         Fitout.WaitDraggable(g, 2);
-        Fitout.AssertNear(Kitchen.WaitingSpots[1], g.Pos("item2"));
+        Fitout.AssertNear(WaitingSpots[1], g.Pos("item2"));
     }
 
     [Fact]

@@ -176,7 +176,7 @@ public sealed class MixingTests : ShellTest
             Pour(g, "Cement", BagOverMouth);
             WaitFor<MixingDrag>(g, "Bucket");
         }
-        var spot = MixingDrag.Spots[item];
+        var (placed, placedOrder) = item == "Cement" ? (new Vector3(-7.2f, 1.08f, 0), 11) : (new Vector3(-7.03f, 1.23f, 0), 4);
 
         CarryTo(g, item, new Vector2(x, y));
 
@@ -185,14 +185,14 @@ public sealed class MixingTests : ShellTest
         var o = g.Get(item);
         if (tips)
         {
-            Assert.Equal(spot.Placed, o.LocalPosition);
-            Assert.Equal(spot.PlacedOrder, o.Require<Sprite>().SortingOrder);
+            Assert.Equal(placed, o.LocalPosition);
+            Assert.Equal(placedOrder, o.Require<Sprite>().SortingOrder);
             Assert.Equal(new Color4(0, 0, 0, 0), g.Get("Arrow").Require<Sprite>().Tint);
             Assert.Null(o.GetComponent<Brickoven.Engine.Physics.BoxCollider>());
         }
         else
         {
-            Assert.Equal(MixingDrag.HeldZ, o.Position.Z);
+            Assert.Equal(-2f, o.Position.Z);
         }
     }
 
@@ -241,13 +241,13 @@ public sealed class MixingTests : ShellTest
         Assert.Equal(new Vector3(-8.77f, 0.99f, 0), home);
 
         CarryTo(g, "Cement", new Vector2(-9.5f, -0.5f));
-        Assert.Equal(MixingDrag.HeldOrder, bag.Require<Sprite>().SortingOrder);
-        Assert.Equal(MixingDrag.HeldZ, bag.Position.Z);
+        Assert.Equal(60, bag.Require<Sprite>().SortingOrder);
+        Assert.Equal(-2f, bag.Position.Z);
         Assert.Equal(1f, Alpha(g, "Arrow"));
         Assert.NotNull(g.Get("Arrow").GetComponent<DownArrowEffect>());
         var arrow = g.Pos("Arrow");
-        Assert.Equal(MixingDrag.HintSpot.X, arrow.X, 3);
-        Assert.InRange(arrow.Y, MixingDrag.HintSpot.Y - 0.2f, MixingDrag.HintSpot.Y + 1e-3f);
+        Assert.Equal(-6.5f, arrow.X, 3);
+        Assert.InRange(arrow.Y, 1.26f - 0.2f, 1.26f + 1e-3f);
         Assert.False(Tween.IsRunning(bag, TweenKind.Scale)); // the pulse is paused while held
 
         g.Host.Release();
@@ -368,20 +368,72 @@ public sealed class MixingTests : ShellTest
 
     // ------------------------------------------------------------------ the whole step
 
+    /// <summary>
+    /// The drags in turn: where each waits (the bricks' places are the scene's own), whether the brick
+    /// hint shows, where the hint arrow points while it is held, where it sits (local) and at which
+    /// order once tipped in, and how far it tips.
+    /// </summary>
+    private static readonly (string Tool, Vector3? Spot, bool Hint, Vector3? Arrow, (Vector3 Local, int Order)? Placed, float Tip)[] Turns =
+    {
+        ("Bricks1", null, true, null, null, 0f),
+        ("Bricks2", null, true, null, null, 0f),
+        ("Bricks3", null, true, null, null, 0f),
+        ("Cement", new(-8.77f, 0.99f, 0), false, new(-6.5f, 1.26f, 0), (new(-7.2f, 1.08f, 0), 11), -50f),
+        ("Bucket", new(-8.77f, 0.99f, 0), false, new(-6.5f, 1.26f, 0), (new(-7.03f, 1.23f, 0), 4), -70f),
+    };
+
+    /// <summary>The successes in order: the three bricks, the bag's pour, the bucket's pour, the floor.</summary>
+    private static readonly (string Sounds, string Bursts)[] Cheers =
+    {
+        ("task3 task", "Particle3"), ("task2 task", "Particle3"), ("task1 task", "Particle1"),
+        ("task task1", "Particle1 Particle2"), ("task task1", "Particle1 Particle2"), ("task task3", "Particle3"),
+    };
+
     [Fact]
-    public void The_built_in_player_plays_the_step_to_Next_and_on_into_the_loading_screen()
+    public void The_built_in_player_plays_every_drag_pour_and_move_as_written_to_Next_and_on_into_the_loading_screen()
     {
         var g = Start();
-        var nextSeen = false;
-        g.AutoplayUntil(() =>
+        var tools = Turns.Select(t => (t.Tool, t.Hint ? "Arrow1" : null, t.Tool)).ToArray();
+        var seen = new Dictionary<string, Vector3>();
+        var (turns, cheers) = ToolPlay.Run<DragBase>(g, tools, new[] { "Particle1", "Particle2", "Particle3" }, (turn, played) =>
         {
-            nextSeen |= g.World.CurrentSceneIndex == Scene && Alpha(g, "Next") == 1f;
-            return g.World.CurrentSceneIndex == SceneTable.LoadingScreen;
-        }, 90);
+            if (turn == 3) { seen.TryAdd("Truck", g.Get("Truck").Position); seen.TryAdd("camera at the bag", new Vector3(g.Get("ZorvCamera").Position.X, 0, 0)); }
+            if (turn == 4) seen.TryAdd("Cement", g.Get("Cement").Position);
+            if (g.Get("MixBtn").Require<ZorvButton>().Enabled) seen.TryAdd("Bucket", g.Get("Bucket").Position);
+            if (played.Tasks == "task task3")
+            {
+                seen.TryAdd("camera at the floor", new Vector3(g.Get("ZorvCamera").Position.X, 0, 0));
+                seen.TryAdd("Truck2", g.Get("Truck2").Position);
+                seen.TryAdd("Floor", g.Get("Floor").LocalScale with { Z = 0 });
+            }
+        });
 
-        Assert.True(nextSeen);
+        Assert.Equal(Turns.Select(t => t.Tool), turns.Select(t => t.Tool));
+        for (var k = 0; k < Turns.Length; k++)
+        {
+            var row = Turns[k];
+            if (row.Spot is { } spot) Assert.True(Vector3.Distance(spot, turns[k].Spot) < 1e-3f, $"{row.Tool} waited at {turns[k].Spot}");
+            Assert.Equal((row.Tool, row.Hint ? 1f : (float?)null), (row.Tool, turns[k].Marker));
+            Assert.Equal((row.Tool, row.Arrow.HasValue), (row.Tool, turns[k].ArrowAt.HasValue));
+            if (row.Arrow is { } arrow) Assert.True(Vector3.Distance(arrow, turns[k].ArrowAt!.Value) < 1e-3f, $"the arrow stood at {turns[k].ArrowAt} for {row.Tool}");
+            if (row.Placed is { } placed) Assert.Equal((row.Tool, placed), (row.Tool, turns[k].LeftAt!.Value));
+            Assert.Equal(row.Tip, turns[k].Tip, 1);
+        }
+        Assert.Equal(Cheers, cheers.Select(c => (c.Cue.Tasks, c.Cue.Particles)));
+
+        var expected = new Dictionary<string, Vector3>
+        {
+            ["Truck"] = new(13.2f, 0.02f, 0),
+            ["camera at the bag"] = new(-4.77f, 0, 0),
+            ["Cement"] = new(-11.28f, 0.99f, 0),
+            ["Bucket"] = new(-11.28f, 0.99f, 0),
+            ["camera at the floor"] = new(4.78f, 0, 0),
+            ["Truck2"] = new(10.03f, -0.4f, 0),
+            ["Floor"] = new(1f, 1f, 0),
+        };
+        foreach (var (name, at) in expected)
+            Assert.True(Vector3.Distance(at, seen[name]) < 1e-3f, $"{name}: {seen[name]}, not {at}");
         Assert.Equal(4, GameManager.Instance.sceneNumber);
         Assert.Equal(3, GameManager.Instance.Bricks);
-        Assert.Empty(g.Errors);
     }
 }

@@ -18,7 +18,7 @@ public sealed class OvenTests
     // PizzaIn 0.25 s after the start, then 0.25 s delay and a 0.75 s move.
     private const double FirstPizzaArrives = 1.25;
 
-    private static readonly Vector2 Rest = new(scene9.PizzaRest.X, scene9.PizzaRest.Y);
+    private static readonly Vector2 Rest = new(-2.5f, -2.14f);
 
     /// <summary>A point well inside the oven's mouth, over the first chamber.</summary>
     private static readonly Vector2 IntoOven = new(0.8f, -1.2f);
@@ -276,7 +276,7 @@ public sealed class OvenTests
         Assert.True(g.RunUntil(() => !LidLive(g, "Lid1"), 0.5));
         var tapped = g.World.Time;
         Assert.Equal(0f, Alpha(g, "Arrow1"));
-        Assert.True(g.RunUntil(() => g.Pos("Lid1") == new Vector2(scene9.Lid1Shut.X, scene9.Lid1Shut.Y), 2));
+        Assert.True(g.RunUntil(() => g.Pos("Lid1") == new Vector2(0.736f, -1.1435f), 2));
         Assert.InRange(g.World.Time - tapped, 1.0 - Frame, 1.0 + 2 * Frame);
         Assert.False(LidLive(g, "Lid2"));
 
@@ -288,7 +288,7 @@ public sealed class OvenTests
         g.Host.TapWorld(g.Pos("Lid2"));
         Assert.True(g.RunUntil(() => !LidLive(g, "Lid2"), 0.5));
         Assert.Equal(0f, Alpha(g, "Arrow2"));
-        Assert.True(g.RunUntil(() => g.Pos("Lid2") == new Vector2(scene9.Lid2Shut.X, scene9.Lid2Shut.Y), 2));
+        Assert.True(g.RunUntil(() => g.Pos("Lid2") == new Vector2(3.29f, -1.1435f), 2));
         var shut = g.World.Time;
         Assert.Equal(0f, Alpha(g, "Next"));
 

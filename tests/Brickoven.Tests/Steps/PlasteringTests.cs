@@ -18,6 +18,9 @@ public sealed class PlasteringTests
 
     private static readonly Vector2 Cam1 = new(-4.25f, -2.8f);
 
+    /// <summary>Where the bucket and the trowel's carrier leave to, in the world.</summary>
+    private static readonly Vector2 ToolsExit = new(13.7f, -4.14f);
+
     // Timings are frame-quantized: a wait ends within one 1/60 s frame of its time.
     private const double Frame = 1 / 60.0 + 1e-6;
 
@@ -229,8 +232,8 @@ public sealed class PlasteringTests
         g.Host.Release();
 
         g.Host.RunSeconds(1.05);
-        Assert.Equal(CementScene.ToolsExit, g.Pos("balti"), Close);
-        Assert.Equal(CementScene.ToolsExit, g.Pos("Kandi"), Close);
+        Assert.Equal(ToolsExit, g.Pos("balti"), Close);
+        Assert.Equal(ToolsExit, g.Pos("Kandi"), Close);
         Assert.True(g.RunUntil(() => g.Get("Planner").GetComponent<PlannerDrag>() != null, 1.1));
         Assert.Equal(new Vector2(-0.37f, -2.67f), g.Pos("Planner"), Close);
         Assert.True(ColliderOn(g, "C1") && ColliderOn(g, "C2") && ColliderOn(g, "Planner") && ColliderOn(g, "PlannerCollider"));
@@ -249,10 +252,10 @@ public sealed class PlasteringTests
         Assert.True(Vector2.Distance(patch, g.Pos("Kandi")) < 2.5f, "the trowel does not leave from the patch");
 
         g.Host.RunSeconds(1.05);
-        Assert.Equal(CementScene.ToolsExit, g.Pos("Moving"), Close);
-        Assert.Equal(CementScene.ToolsExit, g.Pos("Kandi"), Close);
+        Assert.Equal(ToolsExit, g.Pos("Moving"), Close);
+        Assert.Equal(ToolsExit, g.Pos("Kandi"), Close);
         Assert.True(g.RunUntil(() => g.Get("Planner").GetComponent<PlannerDrag>() != null, 1.1));
-        Assert.Equal(CementScene.Sections[1].FloatEntry, g.Pos("Planner"), Close);
+        Assert.Equal(new Vector2(8.53f, -2.67f), g.Pos("Planner"), Close);
     }
 
     [Theory]
@@ -267,9 +270,9 @@ public sealed class PlasteringTests
 
         Rub(g, "C1", entries);
 
-        Assert.Equal(entries * PlannerCollider.PlasterStep, Alpha(g, "cement1"), 4);
+        Assert.Equal(entries * 0.08f, Alpha(g, "cement1"), 4);
         Assert.Equal(complete, g.Get("Planner").GetComponent<PlannerDrag>() == null);
-        Assert.Equal(complete ? 0f : 1f - entries * PlannerCollider.PatchStep, Alpha(g, "C2"), 4);
+        Assert.Equal(complete ? 0f : 1f - entries * 0.07f, Alpha(g, "C2"), 4);
         Assert.Equal(!complete, ColliderOn(g, "C1"));
     }
 
@@ -281,7 +284,7 @@ public sealed class PlasteringTests
         g.Host.PressWorld(g.Pos("Planner"));
         Assert.False(g.Get("ScrubSound").Require<AudioSource>().IsPlaying);
         g.Host.MoveWorld(FaceInside(g, "C1"), 60);
-        Assert.Equal(PlannerCollider.PlasterStep, Alpha(g, "cement1"), 4);
+        Assert.Equal(0.08f, Alpha(g, "cement1"), 4);
         Assert.True(g.Get("ScrubSound").Require<AudioSource>().IsPlaying);
 
         g.Host.Release();
@@ -312,9 +315,9 @@ public sealed class PlasteringTests
         g.Host.Release();
         Assert.True(g.RunUntil(() => g.Pos("ZorvCamera").X != Cam1.X, 3));
         Assert.InRange(g.World.Time - done, 3 - Frame, 3 + Frame);
-        Assert.Equal(new Vector2(CementScene.FloatExitX, floatY), g.Pos("Planner"), Close);
+        Assert.Equal(new Vector2(11.03f, floatY), g.Pos("Planner"), Close);
 
-        var cam2 = CementScene.SectionCameras[0];
+        var cam2 = new Vector2(4.72f, -2.8f);
         Assert.True(g.RunUntil(() => WaitsForTap(g), 4.5));
         Assert.Equal(cam2, g.Pos("ZorvCamera"), Close);
         Assert.Equal(cam2 + new Vector2(3f, -0.4f), g.Pos("balti"), Close);
@@ -363,16 +366,83 @@ public sealed class PlasteringTests
         Assert.Empty(g.Errors);
     }
 
+    /// <summary>
+    /// Per wall section: its patches, its plaster, the camera it is worked from (section 1: the
+    /// scene's start), the float's entry point, and the cues as the sounds after "task" and the bursts
+    /// (the bucket's cue after the last patch, the cue when the plaster is complete).
+    /// </summary>
+    private static readonly (int First, int Last, string Plaster, Vector2 Camera, Vector2 FloatEntry, string BucketCue, string BucketBurst, string DoneCue, string DoneBursts)[] SectionTable =
+    {
+        (1, 2, "cement1", Cam1, new(-0.37f, -2.67f), "task4", "Particle4", "task4", "Particle1 Particle2"),
+        (3, 5, "cement2", new(4.72f, -2.8f), new(8.53f, -2.67f), "task2", "Particle2", "task3", "Particle3"),
+        (6, 8, "cement3", new(-4.33f, 2.14f), new(-0.56f, 1.8f), "task3", "Particle4", "task2", "Particle4"),
+        (9, 11, "cement4", new(4.64f, 2.14f), new(8.6f, 1.6f), "task4", "Particle2", "task1", "Particle1 Particle2"),
+    };
+
     [Fact]
-    public void Autoplay_plays_the_step_from_its_start_to_Next_and_into_the_loading_screen()
+    public void Autoplay_plays_every_section_with_its_camera_float_entry_and_cues_to_Next_and_into_the_loading_screen()
     {
         var g = Start();
-        g.AutoplayUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 200);
+        var player = new Brickoven.Autoplay.AutoPlayer(g.World);
+        var watch = new CueWatch(g, "Particle1", "Particle2", "Particle3", "Particle4");
+        var patchCues = new Dictionary<int, CueWatch.Played>();
+        var doneCues = new Dictionary<int, CueWatch.Played>();
+        var arrowAfterDone = new Dictionary<int, float>();
+        var cameras = new Dictionary<int, Vector2>();
+        var floatEntries = new Dictionary<int, Vector2>();
+        var scrubStarts = new int[SectionTable.Length];
+        var floatPresses = new int[SectionTable.Length];
+        var filled = 0;
+        var done = 0;
+
+        for (var frames = 0; frames < 60 * 200 && g.World.CurrentSceneIndex == 5; frames++)
+        {
+            var played = watch.Frame(player.BeforeFrame);
+            Assert.Null(player.Failure);
+            if (g.World.CurrentSceneIndex != 5) break;
+            if (done < SectionTable.Length)
+            {
+                scrubStarts[done] += played.Sounds.Count(s => s == "ScrubSound");
+                if (g.Get("Planner").GetComponent<PlannerDrag>() != null) floatPresses[done] += played.Sounds.Count(s => s == "click");
+            }
+
+            var section = done < SectionTable.Length ? SectionTable[done] : default;
+            if (done < SectionTable.Length && Loaded(g) && GameManager.Instance.Count2 == section.First && !cameras.ContainsKey(done))
+                cameras[done] = g.Pos("ZorvCamera");
+            if (filled < 11 && Alpha(g, "C" + (filled + 1)) == 1f) patchCues[++filled] = played;
+            if (done < SectionTable.Length && !floatEntries.ContainsKey(done) && g.Get("Planner").GetComponent<PlannerDrag>() != null)
+                floatEntries[done] = g.Pos("Planner");
+            if (done < SectionTable.Length && Alpha(g, section.Plaster) >= 1f)
+            {
+                doneCues[done] = played;
+                arrowAfterDone[done] = Alpha(g, "Arrow");
+                done++;
+            }
+        }
+
+        Assert.Equal(11, filled);
+        Assert.Equal(SectionTable.Length, done);
+        for (var s = 0; s < SectionTable.Length; s++)
+        {
+            var row = SectionTable[s];
+            Assert.Equal(row.Camera, cameras[s], Close);
+            Assert.Equal(row.FloatEntry, floatEntries[s], Close);
+            for (var n = row.First; n <= row.Last; n++)
+            {
+                // A patch short of the last sends the trowel back for more; the last sends the tools away.
+                var expected = n < row.Last ? ("task", "Particle1") : ("task " + row.BucketCue, row.BucketBurst);
+                Assert.Equal((n, expected.Item1, expected.Item2), (n, patchCues[n].Tasks, patchCues[n].Particles));
+            }
+            Assert.Equal((s + 1, "task " + row.DoneCue, row.DoneBursts), (s + 1, doneCues[s].Tasks, doneCues[s].Particles));
+            Assert.Equal((s + 1, 0f), (s + 1, arrowAfterDone[s]));
+            // The scrubbing keeps playing from entry to entry: it starts at most once a press of the float.
+            Assert.InRange(scrubStarts[s], 1, floatPresses[s]);
+        }
+        Assert.Equal(SceneTable.LoadingScreen, g.World.CurrentSceneIndex);
         Assert.Equal(6, GameManager.Instance.sceneNumber);
         Assert.Equal(11, GameManager.Instance.Count2);
         Assert.Empty(g.Errors);
     }
-
 
     private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
     {

@@ -13,6 +13,8 @@ public sealed class ServingTests
 {
     private const double Frame = 1 / 60.0 + 1e-6;
 
+    private static readonly Vector2 PlateRest = new(-2.75f, -1.23f);
+
     private static readonly Vector2Comparer Close = new(1e-3f);
 
     private static GameRunner Start(Action? beforeStart = null) => new(SceneTable.Serving, beforeStart: beforeStart);
@@ -63,7 +65,7 @@ public sealed class ServingTests
     }
 
     private static bool ButtonsArrived(GameRunner g) =>
-        Close.Equals(g.Pos("Home"), Serving.HomePlace) && Close.Equals(g.Pos("Reply"), Serving.ReplyPlace) && Close.Equals(g.Pos("Rate"), Serving.RatePlace);
+        Close.Equals(g.Pos("Home"), new Vector2(-2.86f, 0.8f)) && Close.Equals(g.Pos("Reply"), new Vector2(0.11f, 0.75f)) && Close.Equals(g.Pos("Rate"), new Vector2(3f, 0.75f));
 
     private static string WallArt(GameRunner g) => g.Get("Wall").Require<Sprite>().Art!;
 
@@ -103,12 +105,12 @@ public sealed class ServingTests
         var g = Start();
         var start = g.Pos("plate");
         g.Host.RunSeconds(0.5);
-        Assert.Equal(Vector2.Lerp(start, Serving.PlateRest, 0.5f), g.Pos("plate"), Close);
+        Assert.Equal(Vector2.Lerp(start, PlateRest, 0.5f), g.Pos("plate"), Close);
         Assert.False(Draggable(g));
 
         Assert.True(g.RunUntil(() => Draggable(g), 0.6));
         Assert.InRange(g.World.Time, 1.0 - Frame, 1.0 + Frame);
-        Assert.Equal(Serving.PlateRest, g.Pos("plate"), Close);
+        Assert.Equal(PlateRest, g.Pos("plate"), Close);
         Assert.NotNull(g.Get("plate").GetComponent<ScaleBtnEffect>());
     }
 
@@ -129,7 +131,7 @@ public sealed class ServingTests
         Assert.Contains(g.World.SoundsStarted, s => s.Object == "click");
 
         g.Host.Release();
-        Assert.Equal(Serving.PlateRest, g.Pos("plate"), Close);
+        Assert.Equal(PlateRest, g.Pos("plate"), Close);
         Assert.Equal(0f, Alpha(g, "platea"));
         Assert.Equal(order, g.Get("plate").Require<Sprite>().SortingOrder);
         Assert.Equal(order + 1, g.Get("pizza1").Require<Sprite>().SortingOrder);

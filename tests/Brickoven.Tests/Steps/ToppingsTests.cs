@@ -48,7 +48,7 @@ public sealed class ToppingsTests
     /// <summary>With the cheese held, one rub: up across the grater's band and back down.</summary>
     private static void Rub(GameRunner g)
     {
-        var rest = new Vector2(scene8.CheesRest.X, scene8.CheesRest.Y);
+        var rest = new Vector2(0.33f, 0.436f);
         foreach (var to in new[] { rest + new Vector2(0, 0.6f), rest })
             for (var i = 1; i <= 5; i++) g.Host.MoveWorld(Vector2.Lerp(g.Pos("Chees"), to, i / 5f));
     }
@@ -100,7 +100,7 @@ public sealed class ToppingsTests
         CookingKit.AssertNear(new Vector2(3.15f, -1.3f), g.Get("Arrow").Position);
         Assert.Equal(100, CookingKit.Order(g, "Stick"));
         g.Host.Release();
-        CookingKit.AssertNear(scene8.StickRest, g.Get("Stick").Position);
+        CookingKit.AssertNear(new Vector3(3.1f, -0.32f, 0), g.Get("Stick").Position);
         Assert.Equal(1f, CookingKit.Alpha(g, "Arrow1"));
 
         Drop(g, "Stick", IntoSauce);
@@ -111,7 +111,7 @@ public sealed class ToppingsTests
         Assert.Equal(30, CookingKit.Order(g, "Stick"));
 
         Assert.True(g.RunUntil(() => Gm.stick2, 2));
-        CookingKit.AssertNear(scene8.StickRest, g.Get("Stick").Position);
+        CookingKit.AssertNear(new Vector3(3.1f, -0.32f, 0), g.Get("Stick").Position);
         Assert.Equal(1f, CookingKit.Alpha(g, "Arrow1"));
         Assert.True(CookingKit.Has<s8_Drag1>(g, "Stick"));
     }
@@ -129,7 +129,7 @@ public sealed class ToppingsTests
         g.Host.MoveWorld(new Vector2(1.85f, -1.6f));
         Assert.True(Gm.stick2);
         g.Host.Release();
-        CookingKit.AssertNear(scene8.StickRest, g.Get("Stick").Position);
+        CookingKit.AssertNear(new Vector3(3.1f, -0.32f, 0), g.Get("Stick").Position);
         Assert.Equal(30, CookingKit.Order(g, "Stick"));
     }
 
@@ -142,12 +142,12 @@ public sealed class ToppingsTests
         Assert.False(Gm.stick2);
 
         Assert.True(g.RunUntil(() => CookingKit.Alpha(g, "DoughLayer") == 1f, 2));
-        CookingKit.AssertNear(scene8.StickSpreads, g.Get("Stick").Position);
+        CookingKit.AssertNear(new Vector3(2.11f, -1.36f, 0), g.Get("Stick").Position);
         Assert.Equal(0f, CookingKit.Alpha(g, "StickLayer"));
 
         Assert.True(g.RunUntil(() => CookingKit.TimesStarted(g, "task4") == 1, 3));
-        CookingKit.AssertNear(scene8.StickExit, g.Get("Stick").Position);
-        CookingKit.AssertNear(scene8.KetchupBowlExit, g.Get("KetchupBowl").Position);
+        CookingKit.AssertNear(new Vector3(13.1f, -0.32f, 0), g.Get("Stick").Position);
+        CookingKit.AssertNear(new Vector3(13.15f, -2.15f, 0), g.Get("KetchupBowl").Position);
         CookingKit.WaitReady<s8_Drag1>(g, "VegeBowl", 2);
     }
 
@@ -167,11 +167,11 @@ public sealed class ToppingsTests
         {
             Assert.Equal(1f, CookingKit.Alpha(g, scene8.Topping(n)));
             Assert.Equal(0f, CookingKit.Alpha(g, scene8.Piece(n)));
-            Assert.True(Inside(scene8.VegetableLanding, g.Get(scene8.Piece(n)).Position), $"vege{n} landed off the pizza");
+            Assert.True(Inside(new WorldBox(-0.85f, 0.75f, -1.75f, -1.48f), g.Get(scene8.Piece(n)).Position), $"vege{n} landed off the pizza");
         });
 
         Assert.True(g.RunUntil(() => CookingKit.TimesStarted(g, "task3") == 1, 3));
-        CookingKit.AssertNear(scene8.VegeBowlExit, g.Get("VegeBowl").Position);
+        CookingKit.AssertNear(new Vector3(-13.44f, -1.7f, 0), g.Get("VegeBowl").Position);
         Assert.Equal(0f, g.Get("VegeBowl").Rotation, 2);
     }
 
@@ -201,8 +201,8 @@ public sealed class ToppingsTests
         Assert.All(Enumerable.Range(1, 6), n => Assert.True(Inside(CheesCollider.ShredLanding, g.Get(CheesCollider.Shred(n)).Position)));
 
         Assert.True(g.RunUntil(() => CookingKit.TimesStarted(g, "task1") == 1, 3));
-        CookingKit.AssertNear(scene8.CheesExit, g.Get("Chees").Position);
-        CookingKit.AssertNear(scene8.CheesStandExit, g.Get("CheesStand").Position);
+        CookingKit.AssertNear(new Vector3(13f, 0.645f, 0), g.Get("Chees").Position);
+        CookingKit.AssertNear(new Vector3(13f, 0.436f, 0), g.Get("CheesStand").Position);
         Assert.True(g.RunUntil(() => CookingKit.Alpha(g, "Next") == 1f, 1));
         CookingKit.TapNext(g);
         Assert.Equal(13, GameManager.Instance.sceneNumber);
@@ -217,7 +217,7 @@ public sealed class ToppingsTests
         g.Host.MoveWorld(new Vector2(-3f, -2f));
         g.Host.Release();
 
-        CookingKit.AssertNear(scene8.CheesRest, g.Get("Chees").Position);
+        CookingKit.AssertNear(new Vector3(0.33f, 0.436f, 0), g.Get("Chees").Position);
         Assert.Equal(45, CookingKit.Order(g, "Chees"));
         Assert.Equal(0f, CookingKit.Alpha(g, "Arrow3"));
         Assert.Equal(1, Gm.CheesCount);
@@ -236,9 +236,62 @@ public sealed class ToppingsTests
         Assert.NotEqual(Landed(1), Landed(2));
     }
 
+    /// <summary>
+    /// The tools' turns in order (the stick has two): where each waits, where the hint arrow points
+    /// while it is held, where it snaps (local) on its spot, and how far it tips; then the three successes with where the tool that has
+    /// left stands.
+    /// </summary>
+    private static readonly (string Tool, Vector3 Spot, Vector3? Arrow, Vector3? Snap, float Tip)[] Turns =
+    {
+        ("Stick", new(3.1f, -0.32f, 0), new(3.15f, -1.3f, 0), new(3.78f, -1.6f, 0), 0f),
+        ("Stick", new(3.1f, -0.32f, 0), new(0f, -1.15f, 0), new(-0.35f, -1.3f, 0), 0f),
+        ("VegeBowl", new(-3.44f, -1.7f, 0), new(0f, -1.15f, 0), new(-1.65f, 0.41f, 0), -113f),
+        ("Chees", new(0.33f, 0.436f, 0), null, null, 0f),
+    };
+
+    private static readonly (string Tool, Vector3 At, string Success, string Bursts)[] Cheers =
+    {
+        ("Stick", new(13.1f, -0.32f, 0), "task task4", "Particle2"),
+        ("VegeBowl", new(-13.44f, -1.7f, 0), "task task3", "Particle3"),
+        ("Chees", new(13f, 0.645f, 0), "task task1", "Particle1 Particle2"),
+    };
+
     [Fact]
-    public void Autoplay_plays_the_step_from_its_start_to_the_loading_screen_without_errors() =>
-        CookingKit.PlaysThroughToLoading(12, 13);
+    public void Autoplay_offers_the_stick_twice_the_bowl_and_the_cheese_as_written_and_goes_on_to_the_oven()
+    {
+        var g = Start();
+        var stands = new Dictionary<string, Vector3>();
+        var tools = new (string, string?, string)[] { ("Stick", "Arrow1", "Stick"), ("VegeBowl", "Arrow2", "VegeBowl"), ("Chees", "Arrow3", "Chees") };
+        var (turns, cheers) = ToolPlay.Run<s8_Drag1>(g, tools, new[] { "Particle1", "Particle2", "Particle3" },
+            (turn, _) =>
+            {
+                // Where the sauce bowl and the grater stand wait while their tool is in use.
+                if (turn == 0) stands.TryAdd("KetchupBowl", g.Get("KetchupBowl").Position);
+                if (turn == 3) stands.TryAdd("CheesStand", g.Get("CheesStand").Position);
+            });
+
+        Assert.Equal(Turns.Select(t => t.Tool), turns.Select(t => t.Tool));
+        for (var k = 0; k < Turns.Length; k++)
+        {
+            var row = Turns[k];
+            CookingKit.AssertNear(row.Spot, turns[k].Spot);
+            Assert.Equal((k, 1f), (k, turns[k].Marker));
+            Assert.Equal((k, row.Arrow.HasValue), (k, turns[k].ArrowAt.HasValue));
+            if (row.Arrow is { } arrow) CookingKit.AssertNear(arrow, turns[k].ArrowAt!.Value);
+            if (row.Snap is { } snap) CookingKit.AssertNear(snap, turns[k].LeftAt!.Value.Local);
+            Assert.Equal(row.Tip, turns[k].Tip, 1);
+        }
+        Assert.Equal(Cheers.Length, cheers.Count);
+        for (var k = 0; k < Cheers.Length; k++)
+        {
+            var row = Cheers[k];
+            CookingKit.AssertNear(row.At, cheers[k].Tools[row.Tool]);
+            Assert.Equal((row.Tool, row.Success, row.Bursts), (row.Tool, cheers[k].Cue.Tasks, cheers[k].Cue.Particles));
+        }
+        CookingKit.AssertNear(new Vector3(3.15f, -2.15f, 0), stands["KetchupBowl"]);
+        CookingKit.AssertNear(new Vector3(0.03f, 0.645f, 0), stands["CheesStand"]);
+        Assert.Equal(13, GameManager.Instance.sceneNumber);
+    }
 
     private static bool Inside(WorldBox box, Vector3 p) =>
         p.X >= box.MinX && p.X <= box.MaxX && p.Y >= box.MinY && p.Y <= box.MaxY && p.Z == 0;
