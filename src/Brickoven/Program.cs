@@ -1,3 +1,4 @@
+using System.Reflection;
 using Brickoven.Desktop.Hosting;
 using Brickoven.Desktop.Options;
 using Brickoven.Desktop.Window;
@@ -14,36 +15,27 @@ public static class Program
     public static int Main(string[] args)
     {
         var parsed = OptionParser.Parse(args);
-        if (!parsed.Ok)
-        {
-            Console.Error.WriteLine($"Brickoven: {parsed.Error}");
-            Console.Error.WriteLine("Run with --help to see the options.");
-            return ExitUsage;
-        }
+        if (!parsed.Ok) return Usage(parsed.Error!);
         var options = parsed.Options!;
         if (options.Help)
         {
             Console.WriteLine(OptionParser.HelpText);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Brickoven {Version}");
+            return ExitOk;
+        }
         if (options.SceneFile == null && options.StartScene is { } start && start >= SceneTable.Entries.Count)
-        {
-            Console.Error.WriteLine($"Brickoven: --start-scene must be from 0 to {SceneTable.Entries.Count - 1}, not {start}");
-            return ExitUsage;
-        }
+            return Usage($"--start-scene must be from 0 to {SceneTable.Entries.Count - 1}, not {start}");
         if (options.SceneFile != null && !File.Exists(options.SceneFile))
-        {
-            Console.Error.WriteLine($"Brickoven: there is no scene file {options.SceneFile}");
-            return ExitUsage;
-        }
+            return Usage($"there is no scene file {options.SceneFile}");
         if (options.AssetsDirectory != null && !Directory.Exists(options.AssetsDirectory))
-        {
-            Console.Error.WriteLine($"Brickoven: there is no assets folder {options.AssetsDirectory}");
-            return ExitUsage;
-        }
+            return Usage($"there is no assets folder {options.AssetsDirectory}");
 
-        // Headless runs print their scene lines; the log adds only warnings and errors.
-        var log = new ConsoleLogSink { PrintInfo = !options.Headless };
+        // The console shows warnings and errors; the steps' trace lines only when asked, and the report keeps all.
+        var log = new ConsoleLogSink { PrintInfo = options.Verbose, KeepLines = options.ReportFile != null };
         var setup = GameSetup.Create(options, log);
         if (options.CheckScenes) return setup.CheckScenes(Console.Out) == 0 ? ExitOk : ExitError;
         using var stop = StopSignal.Listen();
@@ -54,6 +46,18 @@ public static class Program
             return RunHeadless(setup);
         }
         return RunWindow(setup);
+    }
+
+    /// <summary>The version in the project file.</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "unknown";
+
+    private static int Usage(string error)
+    {
+        Console.Error.WriteLine($"Brickoven: {error}");
+        Console.Error.WriteLine("Run with --help to see the options.");
+        return ExitUsage;
     }
 
     private static int RunHeadless(GameSetup setup)
@@ -129,7 +133,7 @@ public static class Program
         {
             try
             {
-                RunRecorder.Write(recorder.BuildReport(world, errors), reportFile);
+                RunRecorder.Write(recorder.BuildReport(world, errors) with { Log = setup.Log.Lines, LogLinesLeftOut = setup.Log.LinesLeftOut }, reportFile);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -99,6 +99,8 @@ public sealed class GameSetup
             if (!SoundWanted) Log.Write(LogLevel.Info, "Sound is off (muted)");
             return new SilentAudio();
         }
+        // ALSA's own lines about a missing sound card go to the log, not the console: before OpenAL opens the device.
+        AlsaMessages.RouteTo(line => Log.Write(LogLevel.Info, line));
         return new MonoGameAudioOutput(Sounds.Get, Settings.Volume, line => Log.Write(LogLevel.Warning, line));
     }
 

@@ -242,6 +242,12 @@ public sealed record RunReport
     public string? ArtCache { get; init; }
     public IReadOnlyDictionary<string, long>? RandomEventsByScene { get; init; }
     public IReadOnlyList<string> Errors { get; init; } = Array.Empty<string>();
+
+    /// <summary>Every log line of the run, the ones the console leaves out included (info lines carry no prefix).</summary>
+    public IReadOnlyList<string> Log { get; init; } = Array.Empty<string>();
+
+    /// <summary>Log lines past the report's limit, counted but not kept.</summary>
+    public long LogLinesLeftOut { get; init; }
 }
 
 internal static class ReportJson

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Brickoven.Desktop.Options;
 
@@ -36,6 +37,11 @@ public static class OptionParser
           --max-seconds S       stop after S seconds of game time
           --monkey N            N random presses, drags and key presses in each scene, then the built-in player
           --check-scenes        check every scene file and exit (non-zero when anything is wrong)
+          --scene-file PATH     run this one scene file alone (for trying out a scene and its art)
+          --assets DIR          take the art and sounds from this folder instead of the game's own
+          --verbose             print every log line, the steps' trace lines too (by default only
+                                warnings and errors; --report keeps every line either way)
+          --version             print the version and exit
           --help                this text
 
         Exit code: 0 when the run ended without an error, 1 after an error, 2 for bad options,
@@ -75,6 +81,8 @@ public static class OptionParser
                 case "--fullscreen": o = o with { FullScreen = true }; break;
                 case "--check-scenes": o = o with { CheckScenes = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--loops":
                     o = o with { Loops = Int(name, Value(), 1, ref error) };
                     break;
@@ -135,7 +143,11 @@ public static class OptionParser
     {
         if (error != null) return 0;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min) return v;
-        error = min == int.MinValue ? $"{name} needs a whole number, not '{text}'" : $"{name} needs a whole number of at least {min}, not '{text}'";
+        // A whole number beyond what the option can hold is a different mistake from one that is not a number.
+        var whole = BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var big);
+        if (whole && big > int.MaxValue) error = $"{name}: '{text}' is too large, the most is {int.MaxValue}";
+        else if (whole && min == int.MinValue && big < int.MinValue) error = $"{name}: '{text}' is too small, the least is {int.MinValue}";
+        else error = min == int.MinValue ? $"{name} needs a whole number, not '{text}'" : $"{name} needs a whole number of at least {min}, not '{text}'";
         return 0;
     }
 

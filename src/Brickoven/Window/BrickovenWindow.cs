@@ -50,6 +50,7 @@ public sealed class BrickovenWindow : XnaGame
     private bool _frameOpen;
     private long _frameAllocatedAtStart;
     private double _lastRealTime;
+    private Task<RasterImage>? _icon;
 
     public BrickovenWindow(GameSetup setup, RunRecorder recorder)
     {
@@ -73,6 +74,8 @@ public sealed class BrickovenWindow : XnaGame
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Brickoven";
+        // Drawn off the main thread (the first SVG of a run is slow); set by the first update after it is ready.
+        _icon = Task.Run(() => WindowIcon.Rasterize());
         Window.ClientSizeChanged += OnClientSizeChanged;
     }
 
@@ -152,6 +155,8 @@ public sealed class BrickovenWindow : XnaGame
             _frameClock.Restart();
         }
 
+        if (_icon is { IsCompleted: true } icon) SetIcon(icon);
+
         var keys = Keyboard.GetState();
         var f11 = keys.IsKeyDown(Keys.F11);
         if (f11 && !_f11WasDown) SetFullScreen(!_graphics.IsFullScreen);
@@ -172,6 +177,13 @@ public sealed class BrickovenWindow : XnaGame
 
         CheckEnd();
         base.Update(gameTime);
+    }
+
+    private void SetIcon(Task<RasterImage> icon)
+    {
+        _icon = null;
+        if (icon.IsCompletedSuccessfully && WindowIcon.Apply(Window.Handle, icon.Result)) return;
+        _setup.Log.Write(LogLevel.Warning, $"The window keeps the default icon: {icon.Exception?.InnerException?.Message ?? "SDL could not be reached"}");
     }
 
     private void CheckEnd()

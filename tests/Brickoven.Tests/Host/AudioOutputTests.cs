@@ -6,6 +6,42 @@ namespace Brickoven.Tests.Host;
 
 public class AudioOutputTests
 {
+    [NeedsDisplayFact]
+    public void WithoutASoundCardTheConsoleHasTheOneNoSoundLineAndALSAsOwnLinesGoToTheLog()
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), "brickoven-alsa-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(scratch);
+        try
+        {
+            // OpenAL told to use ALSA's device "nosuchcard": ALSA complains as it does on a machine without a card.
+            var openAlConfig = Path.Combine(scratch, "alsoft.conf");
+            File.WriteAllText(openAlConfig, "[general]\ndrivers = alsa\n[alsa]\ndevice = nosuchcard\n");
+            var report = Path.Combine(scratch, "report.json");
+            var result = HostProcess.Run(new[]
+            {
+                "--scene-file", Path.Combine(HostProcess.Fixtures, "fixture.yaml"), "--assets", Path.Combine(HostProcess.Fixtures, "assets"),
+                "--max-seconds", "0.5", "--report", report,
+            }, TimeSpan.FromSeconds(120), new Dictionary<string, string>
+            {
+                ["XDG_CONFIG_HOME"] = scratch, ["ALSOFT_CONF"] = openAlConfig, ["ALSOFT_DRIVERS"] = "alsa",
+            });
+
+            Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+            var console = result.Output + result.Errors;
+            Assert.DoesNotContain("ALSA lib", console);
+            Assert.Single(console.Split('\n'), l => l.Contains("No sound"));
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _))
+            {
+                using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+                Assert.Contains(json.RootElement.GetProperty("log").EnumerateArray(), l => l.GetString()!.StartsWith("ALSA lib ", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
     [Fact]
     public void PlaysThroughTheDeviceOrFallsSilentSayingSoOnce()
     {

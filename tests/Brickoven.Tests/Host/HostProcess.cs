@@ -55,15 +55,15 @@ internal static class HostProcess
     }
 
     /// <summary>The test fixtures folder in the source tree.</summary>
-    public static string Fixtures
+    public static string Fixtures => Path.Combine(SourceRoot, "tests", "Brickoven.Tests", "Host", "Fixtures");
+
+    /// <summary>The repository's root, found above the test build.</summary>
+    public static string SourceRoot
     {
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "tests", "Brickoven.Tests", "Host", "Fixtures");
-                if (Directory.Exists(candidate)) return candidate;
-            }
+                if (Directory.Exists(Path.Combine(dir.FullName, "tests", "Brickoven.Tests", "Host", "Fixtures"))) return dir.FullName;
             throw new DirectoryNotFoundException("tests/Brickoven.Tests/Host/Fixtures not found above " + AppContext.BaseDirectory);
         }
     }

@@ -37,6 +37,7 @@ public class OptionParserTests
         new object[] { new[] { "--monkey", "20" }, (Func<HostOptions, bool>)(o => o.Monkey == 20) },
         new object[] { new[] { "--check-scenes" }, (Func<HostOptions, bool>)(o => o.CheckScenes) },
         new object[] { new[] { "--help" }, (Func<HostOptions, bool>)(o => o.Help) },
+        new object[] { new[] { "--version", "--verbose" }, (Func<HostOptions, bool>)(o => o.Version && o.Verbose) },
         new object[] { new[] { "--size", "1920x1080" }, (Func<HostOptions, bool>)(o => o.Width == 1920 && o.Height == 1080) },
         new object[] { new[] { "--max-seconds", "2.5" }, (Func<HostOptions, bool>)(o => o.MaxSeconds == 2.5) },
         new object[] { new[] { "--scene-file", "a.yaml", "--assets", "dir" }, (Func<HostOptions, bool>)(o => o.SceneFile == "a.yaml" && o.AssetsDirectory == "dir") },
@@ -55,6 +56,10 @@ public class OptionParserTests
     [InlineData(new[] { "--loops", "two" }, "--loops needs a whole number")]
     [InlineData(new[] { "--start-scene", "-1" }, "--start-scene needs a whole number of at least 0")]
     [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed: '99999999999' is too large, the most is 2147483647")]
+    [InlineData(new[] { "--seed", "-99999999999" }, "--seed: '-99999999999' is too small")]
+    [InlineData(new[] { "--loops", "99999999999" }, "--loops: '99999999999' is too large")]
+    [InlineData(new[] { "--monkey", "-99999999999" }, "--monkey needs a whole number of at least 0")]
     [InlineData(new[] { "--max-seconds", "0" }, "--max-seconds needs a positive number")]
     [InlineData(new[] { "--max-seconds", "NaN" }, "--max-seconds needs a positive number")]
     [InlineData(new[] { "--size", "1280" }, "--size needs WIDTHxHEIGHT")]
@@ -73,7 +78,8 @@ public class OptionParserTests
     public void HelpNamesEveryOption()
     {
         foreach (var option in new[] { "--autoplay", "--headless", "--loops", "--start-scene", "--seed", "--mute", "--no-ads", "--fullscreen",
-                     "--screenshots", "--report", "--monkey", "--check-scenes", "--help", "--size", "--max-seconds" })
+                     "--screenshots", "--report", "--monkey", "--check-scenes", "--help", "--size", "--max-seconds",
+                     "--scene-file", "--assets", "--verbose", "--version", "--test-ads", "--screenshot-at" })
             Assert.Contains(option, OptionParser.HelpText);
     }
 }

@@ -38,12 +38,49 @@ public class ProgramTests : IDisposable
     [InlineData(new[] { "--no-such-option" }, 2, "unknown option")]
     [InlineData(new[] { "--headless" }, 2, "--headless needs --autoplay")]
     [InlineData(new[] { "--start-scene", "16" }, 2, "--start-scene must be from 0 to 15")]
+    [InlineData(new[] { "--start-scene", "99" }, 2, "--start-scene must be from 0 to 15, not 99")]
     [InlineData(new[] { "--scene-file", "/nonexistent/scene.yaml" }, 2, "there is no scene file")]
-    public void BadCommandLinesExitWithTwoAndSayWhy(string[] args, int code, string message)
+    [InlineData(new[] { "--assets", "/nonexistent/assets" }, 2, "there is no assets folder")]
+    [InlineData(new[] { "--seed", "99999999999" }, 2, "'99999999999' is too large")]
+    public void BadCommandLinesExitWithTwoSayWhyAndPointToHelp(string[] args, int code, string message)
     {
         var (c, _, errors) = Main(args);
         Assert.Equal(code, c);
         Assert.Contains(message, errors);
+        Assert.EndsWith("Run with --help to see the options.", errors.TrimEnd());
+    }
+
+    [Fact]
+    public void VersionPrintsTheVersionOfTheProjectFile()
+    {
+        var project = System.Xml.Linq.XDocument.Load(Path.Combine(HostProcess.SourceRoot, "src", "Brickoven", "Brickoven.csproj"));
+        var version = project.Descendants("Version").Single().Value;
+        var (code, output, _) = Main("--version");
+        Assert.Equal(0, code);
+        Assert.Equal($"Brickoven {version}", output.Trim());
+    }
+
+    [Fact]
+    public void TheStepsTraceLinesReachTheConsoleOnlyWithVerboseAndTheReportAlways()
+    {
+        // Plastering logs "Collide With Planner" and "complete function called " as the trowel works.
+        string[] Run(params string[] extra) =>
+            new[] { "--headless", "--autoplay", "--start-scene", "5", "--max-seconds", "60", "--mute", "--no-ads" }.Concat(extra).ToArray();
+        var report = Path.Combine(_scratch, "quiet.json");
+
+        var (quietCode, quiet, _) = Main(Run("--report", report));
+        var (verboseCode, verbose, _) = Main(Run("--verbose"));
+
+        Assert.Equal(0, quietCode);
+        Assert.Equal(0, verboseCode);
+        Assert.DoesNotContain("Collide With Planner", quiet);
+        Assert.Contains("scene 5 Plastering entered at 0.00s", quiet);
+        Assert.Contains("Collide With Planner\n", verbose.Replace("\r", ""));
+        Assert.Contains("complete function called \n", verbose.Replace("\r", ""));
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var log = json.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()).ToList();
+        Assert.Contains("Collide With Planner", log);
+        Assert.Contains("complete function called ", log);
     }
 
     [Fact]

@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Brickoven.Tests.Host;
+using SkiaSharp;
+using Xunit;
+
+namespace Brickoven.Tests.Release;
+
+/// <summary>
+/// The Linux download, built by tools/release.sh and unpacked into a scratch folder, run the way a family
+/// runs it: no .NET on PATH, an empty home and config folder. It proves the program, its runtime, the
+/// scenes, the art and the sounds all travel in the archive.
+/// </summary>
+public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.UnpackedRelease>
+{
+    private readonly UnpackedRelease _release;
+
+    public LinuxReleaseTests(UnpackedRelease release) => _release = release;
+
+    [LinuxFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void TheArchiveHoldsTheRunnableProgramADesktopEntryAndTheIcon()
+    {
+        var dir = _release.Folder;
+        Assert.True((File.GetUnixFileMode(Path.Combine(dir, "Brickoven")) & UnixFileMode.UserExecute) != 0, "the program kept its run bit");
+        Assert.True((File.GetUnixFileMode(Path.Combine(dir, "install-desktop-entry.sh")) & UnixFileMode.UserExecute) != 0);
+        Assert.Empty(Directory.GetFiles(dir, "*.pdb"));
+
+        var entry = File.ReadAllLines(Path.Combine(dir, "brickoven.desktop"));
+        Assert.Equal("[Desktop Entry]", entry[0]);
+        Assert.Contains("Type=Application", entry);
+        Assert.Contains("Exec=Brickoven", entry);
+        Assert.Contains("Icon=brickoven", entry);
+        using var icon = SKBitmap.Decode(Path.Combine(dir, "brickoven.png"));
+        Assert.Equal((256, 256), (icon.Width, icon.Height));
+
+        var (code, output, _) = _release.Run(new[] { "--version" }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Brickoven \d+\.\d+\.\d+$", output.Trim());
+        Assert.Contains(output.Trim()[10..], Path.GetFileName(dir));
+    }
+
+    [LinuxFact]
+    public void AHeadlessAutoplayedRoundEndsWithExitZero()
+    {
+        var report = Path.Combine(_release.Scratch, "headless.json");
+        var (code, output, errors) = _release.Run(new[] { "--headless", "--autoplay", "--report", report }, TimeSpan.FromMinutes(3));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("scene 14 Serving entered", output);
+        Assert.Contains("scene 15 MainMenu entered", output);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
+        Assert.True(json.RootElement.GetProperty("soundsStarted").GetInt32() > 0, "the sounds travelled with the build");
+    }
+
+    [NeedsDisplayFact]
+    public void TheWindowOpensWithItsIconAndTitleAndDrawsItsFirstFrame()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var shots = Path.Combine(_release.Scratch, "shots");
+        var report = Path.Combine(_release.Scratch, "window.json");
+        using var game = _release.Start(new[] { "--autoplay", "--mute", "--screenshots", shots, "--report", report, "--max-seconds", "300" });
+        try
+        {
+            // Frames are drawn once the first screenshot is on disk; the window's icon is what X shows for it.
+            var shot = WaitFor(() => Directory.Exists(shots) ? Directory.GetFiles(shots, "*.png").FirstOrDefault(Decodes) : null, game, "a screenshot");
+            var icon = WaitFor(() => WindowIconOf(game.Id), game, "the window's icon");
+            Assert.Equal("64x64", icon);
+            using (var picture = SKBitmap.Decode(shot))
+                Assert.True(DistinctColours(picture) > 8, "the first screenshot is blank");
+        }
+        finally
+        {
+            // A polite stop, as closing the window would be: the run ends after its frame and writes the report.
+            if (!game.HasExited) _ = Kill(game.Id, 15);
+        }
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not stop after SIGTERM");
+        Assert.Equal(0, game.ExitCode);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.True(json.RootElement.GetProperty("firstFrameSeconds").GetDouble() > 0);
+        Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
+    }
+
+    private static T WaitFor<T>(Func<T?> probe, Process game, string what) where T : class
+    {
+        // Only a guard against a hung game: the wait ends as soon as the game shows what is asked.
+        var guard = Stopwatch.StartNew();
+        while (guard.Elapsed < TimeSpan.FromMinutes(3))
+        {
+            if (probe() is { } found) return found;
+            Assert.False(game.HasExited, $"the game ended before {what} was seen (exit code {(game.HasExited ? game.ExitCode : 0)})");
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no {what} after {guard.Elapsed.TotalSeconds:F0} s");
+    }
+
+    private static bool Decodes(string path)
+    {
+        try
+        {
+            using var b = SKBitmap.Decode(path);
+            return b != null;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    // The size of the icon X holds for the window titled "Brickoven" that belongs to the process, or null.
+    private static string? WindowIconOf(int pid)
+    {
+        var tree = Tool("xwininfo", "-root", "-children");
+        foreach (Match m in Regex.Matches(tree, @"^\s+(0x[0-9a-f]+) ""Brickoven""", RegexOptions.Multiline))
+        {
+            var id = m.Groups[1].Value;
+            if (!Tool("xprop", "-id", id, "-notype", "_NET_WM_PID").Contains($"= {pid}")) continue;
+            var icon = Regex.Match(Tool("xprop", "-id", id, "-notype", "32c", "_NET_WM_ICON"), @"= (\d+), (\d+),");
+            if (icon.Success) return $"{icon.Groups[1].Value}x{icon.Groups[2].Value}";
+        }
+        return null;
+    }
+
+    private static string Tool(string name, params string[] args)
+    {
+        var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return output.Result;
+    }
+
+    private static int DistinctColours(SKBitmap shot)
+    {
+        var seen = new HashSet<uint>();
+        for (var y = 0; y < shot.Height; y += 8)
+            for (var x = 0; x < shot.Width; x += 8)
+                seen.Add((uint)shot.GetPixel(x, y));
+        return seen.Count;
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    /// <summary>The Linux release, built once for these tests and unpacked with tar, as a family would.</summary>
+    public sealed class UnpackedRelease : IDisposable
+    {
+        private readonly string _root = Path.Combine(Path.GetTempPath(), "brickoven-release-" + Guid.NewGuid().ToString("N"));
+        private readonly string? _folder;
+        private readonly string? _failure;
+
+        public UnpackedRelease()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            Directory.CreateDirectory(_root);
+            var built = Path.Combine(_root, "built");
+            var script = Path.Combine(HostProcess.SourceRoot, "tools", "release.sh");
+            var (code, output, errors) = Exec("bash", new[] { script, "--out", built, "linux-x64" }, TimeSpan.FromMinutes(15), BuildEnvironment());
+            if (code != 0)
+            {
+                _failure = $"tools/release.sh exited with {code}\n{output}\n{errors}";
+                return;
+            }
+            var archive = Directory.GetFiles(built, "Brickoven-*-linux-x64.tar.gz").SingleOrDefault();
+            if (archive == null)
+            {
+                _failure = "tools/release.sh made no Linux archive:\n" + output;
+                return;
+            }
+            var unpacked = Path.Combine(_root, "unpacked");
+            Directory.CreateDirectory(unpacked);
+            (code, output, errors) = Exec("tar", new[] { "-xzf", archive, "-C", unpacked }, TimeSpan.FromMinutes(5), null);
+            if (code != 0)
+            {
+                _failure = $"tar could not unpack {archive}: {errors}";
+                return;
+            }
+            _folder = Directory.GetDirectories(unpacked).Single();
+            File.Delete(archive);
+            Directory.CreateDirectory(Scratch);
+            Directory.CreateDirectory(Home);
+            Directory.CreateDirectory(EmptyPath);
+        }
+
+        /// <summary>The unpacked folder, Brickoven-VERSION-linux-x64.</summary>
+        public string Folder => _folder ?? throw new InvalidOperationException(_failure ?? "the release was not built");
+
+        public string Scratch => Path.Combine(_root, "scratch");
+        private string Home => Path.Combine(_root, "home");
+        private string EmptyPath => Path.Combine(_root, "empty-path");
+
+        public (int Code, string Output, string Errors) Run(IEnumerable<string> args, TimeSpan timeout) =>
+            Exec(Path.Combine(Folder, "Brickoven"), args, timeout, PlayerEnvironment());
+
+        public Process Start(IEnumerable<string> args)
+        {
+            var info = Info(Path.Combine(Folder, "Brickoven"), args, PlayerEnvironment());
+            var p = Process.Start(info)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return p;
+        }
+
+        // A family's machine: no .NET anywhere on PATH or in the environment, an empty home and config folder.
+        private Dictionary<string, string> PlayerEnvironment()
+        {
+            var env = new Dictionary<string, string>
+            {
+                ["PATH"] = EmptyPath,
+                ["HOME"] = Home,
+                ["XDG_CONFIG_HOME"] = Path.Combine(Home, ".config"),
+                ["LANG"] = "C.UTF-8",
+            };
+            foreach (var keep in new[] { "DISPLAY", "XAUTHORITY" })
+                if (Environment.GetEnvironmentVariable(keep) is { Length: > 0 } v) env[keep] = v;
+            return env;
+        }
+
+        // The test runner's MSBuild settings would steer the script's own dotnet commands; they go.
+        private static Dictionary<string, string> BuildEnvironment()
+        {
+            var env = new Dictionary<string, string>();
+            foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+            {
+                var key = (string)e.Key;
+                if (!key.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase) && !key.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase))
+                    env[key] = (string?)e.Value ?? "";
+            }
+            return env;
+        }
+
+        private static ProcessStartInfo Info(string program, IEnumerable<string> args, Dictionary<string, string>? environment)
+        {
+            var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            if (environment != null)
+            {
+                info.Environment.Clear();
+                foreach (var (k, v) in environment) info.Environment[k] = v;
+            }
+            return info;
+        }
+
+        private static (int, string, string) Exec(string program, IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string>? environment)
+        {
+            using var p = Process.Start(Info(program, args, environment))!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+            {
+                p.Kill(entireProcessTree: true);
+                return (-1, output.Result, errors.Result + $"\n(stopped after {timeout.TotalMinutes} min)");
+            }
+            return (p.ExitCode, output.Result, errors.Result);
+        }
+
+        public void Dispose()
+        {
+            if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+        }
+    }
+}
+
+/// <summary>A test of the Linux download: skipped, saying why, on other systems.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the Linux download is built and run on Linux only";
+    }
+}

@@ -1,0 +1,82 @@
+#!/usr/bin/env bash
+# Builds the self-contained downloads, which need no .NET installed:
+#   Linux x64    Brickoven-<version>-linux-x64.tar.gz   (run bits kept; a .desktop entry and the icon inside)
+#   Windows x64  Brickoven-<version>-win-x64.zip        (Brickoven.exe, with the icon)
+#   macOS        Brickoven-<version>-osx-arm64.zip and -osx-x64.zip (Brickoven.app with Info.plist and icon)
+#
+# Usage: tools/release.sh [--out DIR] [RID ...]
+#   RIDs are linux-x64, win-x64, osx-arm64, osx-x64 (all four when none is given).
+#   DIR defaults to artifacts/release (git-ignored). The version is the one in src/Brickoven/Brickoven.csproj.
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+out="$root/artifacts/release"
+rids=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --out) out="$(mkdir -p "$2" && cd "$2" && pwd)"; shift 2 ;;
+    linux-x64|win-x64|osx-arm64|osx-x64) rids+=("$1"); shift ;;
+    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "release.sh: unknown argument '$1' (see --help)" >&2; exit 2 ;;
+  esac
+done
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+project="$root/src/Brickoven/Brickoven.csproj"
+version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$project" | head -n 1)"
+[ -n "$version" ] || { echo "release.sh: no <Version> in $project" >&2; exit 1; }
+work="$out/work"
+rm -rf "$work"
+mkdir -p "$work"
+
+echo "icon files"
+dotnet run --project "$root/tools/Brickoven.IconMaker" -c Release -- "$work/icon" >/dev/null
+icons="$work/icon"
+
+publish() { # RID DIR
+  echo "publishing $1"
+  dotnet publish "$project" -c Release -r "$1" --self-contained -p:BrickovenIcon="$icons/brickoven.ico" -o "$2" >/dev/null
+  # The debugging symbols would double the download's size for nobody who plays it.
+  find "$2" -name '*.pdb' -delete
+  # Files come out of the package cache readable by their owner alone; a download is for everyone.
+  chmod -R u+rwX,go+rX,go-w "$2"
+}
+
+zip_folder() { # DIR-CONTAINING-IT NAME ZIP
+  command -v zip >/dev/null || { echo "release.sh: the 'zip' program is needed for $3" >&2; exit 1; }
+  rm -f "$3"
+  (cd "$1" && zip -qry "$3" "$2")
+}
+
+for rid in "${rids[@]}"; do
+  name="Brickoven-$version-$rid"
+  case "$rid" in
+    linux-x64)
+      dir="$work/$name"
+      publish "$rid" "$dir"
+      cp "$icons/brickoven.png" "$dir/brickoven.png"
+      sed "s/@VERSION@/$version/" "$root/tools/release/brickoven.desktop" > "$dir/brickoven.desktop"
+      install -m 755 "$root/tools/release/install-desktop-entry.sh" "$dir/install-desktop-entry.sh"
+      chmod 755 "$dir/Brickoven"
+      tar -C "$work" --owner=0 --group=0 -czf "$out/$name.tar.gz" "$name"
+      echo "  $out/$name.tar.gz"
+      ;;
+    win-x64)
+      dir="$work/$name"
+      publish "$rid" "$dir"
+      zip_folder "$work" "$name" "$out/$name.zip"
+      echo "  $out/$name.zip"
+      ;;
+    osx-*)
+      app="$work/$name/Brickoven.app"
+      publish "$rid" "$app/Contents/MacOS"
+      mkdir -p "$app/Contents/Resources"
+      cp "$icons/brickoven.icns" "$app/Contents/Resources/brickoven.icns"
+      sed "s/@VERSION@/$version/g" "$root/tools/release/Info.plist" > "$app/Contents/Info.plist"
+      chmod 755 "$app/Contents/MacOS/Brickoven"
+      zip_folder "$work/$name" "Brickoven.app" "$out/$name.zip"
+      echo "  $out/$name.zip"
+      ;;
+  esac
+done
+rm -rf "$work"
