@@ -75,6 +75,14 @@ public static class LogText
     /// </summary>
     public static string Line(string line) => Cap(Escape(line, keepNewLines: true), MaxLine);
 
+    /// <summary>Items of outside text for one line: each quoted, the first ten listed and the rest counted.</summary>
+    public static string List(IReadOnlyCollection<string> items)
+    {
+        const int shown = 10;
+        var text = string.Join("; ", items.Take(shown).Select(i => Quote(i)));
+        return items.Count > shown ? $"{text}; and {items.Count - shown} more" : text;
+    }
+
     private static string Cap(string text, int max)
     {
         if (text.Length <= max) return text;

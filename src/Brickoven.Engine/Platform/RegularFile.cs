@@ -15,6 +15,9 @@ public sealed class UnsafeFileException(string message) : IOException(message);
 /// </summary>
 public static class RegularFile
 {
+    /// <summary>The cap for a config file: the game's own are a few hundred bytes.</summary>
+    public const long MaxConfigBytes = 256 * 1024;
+
     /// <summary>The file's bytes; <see cref="UnsafeFileException"/> when it is not a regular file or holds more than <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {

@@ -1,3 +1,4 @@
+using Brickoven.Engine.Platform;
 using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
@@ -21,10 +22,11 @@ public sealed class YamlFault(int line, string problem, Exception? inner = null)
 
 /// <summary>
 /// Reads YAML from a file that anyone may have written. The library builds nodes by recursion and
-/// expands aliases into shared nodes, so a few hostile lines could overflow the stack or, walked
-/// as a tree, the memory: the events are checked as they are read, before any node is built, and an
-/// alias, nesting past the limit or more nodes than the limit stop the reading at their line. Every
-/// other fault the library can raise comes back as a <see cref="YamlFault"/> too.
+/// makes an alias a second reference to its node, so a few hostile lines could overflow the stack or,
+/// walked as a tree, fill the memory. The events are checked as they are read, before any node is
+/// built: an alias inside the part it names (a loop), nesting past the limit, or more nodes than the
+/// limit once aliases are expanded stop the reading at their line. Every other fault the library can
+/// raise comes back as a <see cref="YamlFault"/> too.
 /// </summary>
 public static class LimitedYaml
 {
@@ -52,10 +54,16 @@ public static class LimitedYaml
         return stream;
     }
 
+    /// <summary>
+    /// Counts as it reads what a walk over the finished tree would meet: an alias counts the nodes and
+    /// the nesting of the part it names, so the limits hold for the tree with every alias expanded.
+    /// </summary>
     private sealed class GuardedParser(IParser inner, YamlLimits limits) : IParser
     {
-        private int _depth;
-        private int _nodes;
+        private readonly Stack<(string? Anchor, long NodesBefore, int DeepestBefore)> _open = new();
+        private readonly Dictionary<string, (long Nodes, int Depth)> _anchored = new(StringComparer.Ordinal);
+        private long _nodes;
+        private int _deepest;
 
         public int LastLine { get; private set; } = 1;
 
@@ -69,25 +77,38 @@ public static class LimitedYaml
             var line = (int)Math.Max(1, current.Start.Line);
             switch (current)
             {
-                case AnchorAlias:
-                    throw new YamlFault(line, "aliases ('*name') are not allowed: write the part out again");
+                case AnchorAlias alias:
+                    var name = alias.Value.Value;
+                    if (_open.Any(o => o.Anchor == name)) throw new YamlFault(line, $"the alias '*{LogText.Quote(name)}' lies inside the part it names, so it never ends");
+                    var (nodes, depth) = _anchored.GetValueOrDefault(name, (1, 0));
+                    Add(line, nodes, _open.Count + depth);
+                    break;
                 case SequenceStart or MappingStart:
-                    if (++_depth > limits.MaxDepth) throw new YamlFault(line, $"nested deeper than {limits.MaxDepth} levels");
-                    Count(line);
+                    _open.Push((AnchorOf(current), _nodes, _deepest));
+                    _deepest = _open.Count;
+                    Add(line, 1, _open.Count);
                     break;
                 case SequenceEnd or MappingEnd:
-                    _depth--;
+                    var (anchor, nodesBefore, deepestBefore) = _open.Pop();
+                    if (anchor != null) _anchored[anchor] = (_nodes - nodesBefore, _deepest - _open.Count);
+                    _deepest = Math.Max(_deepest, deepestBefore);
                     break;
                 case Scalar:
-                    Count(line);
+                    if (AnchorOf(current) is { } scalarAnchor) _anchored[scalarAnchor] = (1, 0);
+                    Add(line, 1, _open.Count);
                     break;
             }
             return true;
         }
 
-        private void Count(int line)
+        private static string? AnchorOf(ParsingEvent e) => e is NodeEvent { Anchor.IsEmpty: false } n ? n.Anchor.Value : null;
+
+        private void Add(int line, long nodes, int depth)
         {
-            if (++_nodes > limits.MaxNodes) throw new YamlFault(line, $"more than {limits.MaxNodes} values in one file");
+            if (depth > limits.MaxDepth) throw new YamlFault(line, $"nested deeper than {limits.MaxDepth} levels");
+            _deepest = Math.Max(_deepest, depth);
+            _nodes += nodes;
+            if (_nodes > limits.MaxNodes) throw new YamlFault(line, $"more than {limits.MaxNodes} values in one file (aliases counted as what they stand for)");
         }
     }
 }
