@@ -49,7 +49,7 @@ public static class LimitedYaml
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The library gives up this way on an unclosed bracket; the last event read is the best place known.
-            throw new YamlFault(parser.LastLine, $"an unclosed '[', '{{' or quote? ({e.Message})", e);
+            throw new YamlFault(parser.LastLine, "an unclosed '[', '{' or quote?", e);
         }
         return stream;
     }
