@@ -8,8 +8,8 @@ namespace Brickoven.Engine.Scenes;
 /// <summary>How much a YAML file from outside may hold: its size, its nesting and its nodes.</summary>
 public sealed record YamlLimits(long MaxBytes, int MaxDepth, int MaxNodes)
 {
-    // The game's own scenes are under 20 KB, nest 14 levels and hold under 8,000 nodes; its recipes are
-    // a few hundred bytes, 6 levels and 100 nodes. The limits leave room for far bigger work of one's own.
+    // The game's own scenes are under 20 KB, nest 14 levels and hold under 2,500 values; its recipes
+    // are under 3 KB, 5 levels and 200 values. The limits leave room for far bigger work of one's own.
     public static readonly YamlLimits SceneFile = new(4 * 1024 * 1024, 64, 400_000);
     public static readonly YamlLimits SoundRecipe = new(256 * 1024, 32, 20_000);
 }

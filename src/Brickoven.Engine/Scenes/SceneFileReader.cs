@@ -15,7 +15,7 @@ internal sealed class ObjectSpec
     public readonly List<(Type Type, YamlMappingNode Map)> Behaviours = new();
 }
 
-/// <summary>A scene file as read: its top mapping (null when it could not be read) and its objects.</summary>
+/// <summary>A scene file as read: its top mapping and its objects (null and none when it could not be read whole).</summary>
 internal sealed record SceneReading(YamlMappingNode? Root, List<ObjectSpec> Roots, byte[]? Stamp);
 
 /// <summary>
@@ -26,7 +26,7 @@ internal sealed record SceneReading(YamlMappingNode? Root, List<ObjectSpec> Root
 /// </summary>
 internal sealed class SceneFileReader(BehaviourTypes types, YamlLimits limits)
 {
-    /// <summary>The most objects a scene may hold once repeats are expanded; the game's biggest has about 200.</summary>
+    /// <summary>The most objects a scene may hold once repeats are expanded; the game's biggest has 166.</summary>
     public const int MaxObjects = 20_000;
 
     private static readonly string[] ObjectKeys =
@@ -75,7 +75,9 @@ internal sealed class SceneFileReader(BehaviourTypes types, YamlLimits limits)
         }
         var budget = new Budget(limits.MaxNodes);
         foreach (var n in objects.Children)
-            if (!ReadObject(n, null, reader, roots, budget)) break;
+            if (!ReadObject(n, null, reader, roots, budget))
+                // Half a scene would only bury the fault under the faults of what is missing.
+                return new SceneReading(null, new List<ObjectSpec>(), stamp);
         return new SceneReading(root, roots, stamp);
     }
 

@@ -28,8 +28,8 @@ public sealed class HostileFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    /// <summary>How a hostile file is read: checked as a scene file, played as a sound, or met as a config file at start-up.</summary>
-    public enum Reading { SceneCheck, Sound, Config }
+    /// <summary>How a hostile file is read: checked as a scene file, opened as the scene of a run, played as a sound, or met as a config file at start-up.</summary>
+    public enum Reading { SceneCheck, SceneRun, Sound, Config }
 
     /// <param name="File">where the file goes, under the scratch folder</param>
     /// <param name="Make">writes the file at the path given</param>
@@ -69,6 +69,12 @@ public sealed class HostileFileTests : IDisposable
             Text(Laughs(8) + "objects: []\n"), "malformed scene file: more than 400000 values in one file"),
         ["scene: an unclosed ["] = new(Reading.SceneCheck, "scene.yaml",
             Text("objects:\n  - name: A\n    position: [1, 2\n  - name: B\n"), "scene.yaml:3: malformed scene file: an unclosed '[', '{' or quote?"),
+        ["scene in a run: an alias inside the part it names"] = new(Reading.SceneRun, "scene.yaml",
+            Text("objects:\n  - &a {name: Cyc, children: [*a]}\n"), "scene.yaml:2: malformed scene file: the alias '*a' lies inside the part it names"),
+        ["scene in a run: an unclosed ["] = new(Reading.SceneRun, "scene.yaml",
+            Text("objects:\n  - name: A\n    position: [1, 2\n  - name: B\n"), "scene.yaml:3: malformed scene file: an unclosed '[', '{' or quote?"),
+        ["scene: a repeat of 390,000 values"] = new(Reading.SceneCheck, "scene.yaml",
+            Text("objects:\n  - name: A{i}\n    repeat: 500\n    tag: [" + Repeat("a, ", 390_000) + "a]\n"), "more than 400000 values once 'repeat' is expanded"),
         ["scene: an unclosed [ at the end"] = new(Reading.SceneCheck, "scene.yaml",
             Text("objects:\n  - name: A\n    position: [1, 2\n"), "scene.yaml:4: malformed scene file"),
         ["scene: a named pipe"] = new(Reading.SceneCheck, "scene.yaml", Pipe, "is a named pipe, not a regular file"),
@@ -106,8 +112,8 @@ public sealed class HostileFileTests : IDisposable
 
         var result = Run(hostile.Reading, path);
 
-        // The check of a scene file fails with its faults (1); a bad sound or config file leaves the run sound (0).
-        var expectedExit = hostile.Reading == Reading.SceneCheck ? 1 : 0;
+        // A scene file with a fault fails the check or the run (1); a bad sound or config file leaves the run sound (0).
+        var expectedExit = hostile.Reading is Reading.SceneCheck or Reading.SceneRun ? 1 : 0;
         Assert.True(result.ExitCode == expectedExit, $"exit code {result.ExitCode}, expected {expectedExit}\n{result.Output}\n{result.Errors}");
         var lines = (result.Output + result.Errors).Split('\n');
         var named = lines.Where(l => l.Contains(hostile.Outcome, StringComparison.Ordinal)).ToList();
@@ -161,7 +167,12 @@ public sealed class HostileFileTests : IDisposable
             ["XDG_CONFIG_HOME"] = Path.Combine(_root, "config"),
             ["DOTNET_GCHeapHardLimit"] = HeapCap,
         };
-        string[] args = reading == Reading.SceneCheck ? ["--check-scenes", "--scene-file", path] : BeepRun();
+        string[] args = reading switch
+        {
+            Reading.SceneCheck => ["--check-scenes", "--scene-file", path],
+            Reading.SceneRun => ["--scene-file", path, "--headless", "--autoplay", "--max-seconds", "1", "--mute"],
+            _ => BeepRun(),
+        };
         return HostProcess.Run(args, TimeBound, environment);
     }
 
