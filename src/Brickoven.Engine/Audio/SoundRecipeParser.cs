@@ -57,7 +57,7 @@ public static class SoundRecipeParser
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new SoundRecipeException(file, 1, $"cannot be read: {LogText.Quote(ex.Message)}", ex);
+            throw new SoundRecipeException(file, 1, $"cannot be read: {ex.Message}", ex);
         }
         return Parse(text, file);
     }
@@ -100,7 +100,7 @@ public static class SoundRecipeParser
         }
         catch (YamlFault ex)
         {
-            throw new SoundRecipeException(file, ex.Line, $"not valid YAML: {LogText.Quote(ex.Message)}", ex);
+            throw new SoundRecipeException(file, ex.Line, $"not valid YAML: {ex.Message}", ex);
         }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" })
             throw new SoundRecipeException(file, 1, "the recipe is empty");
