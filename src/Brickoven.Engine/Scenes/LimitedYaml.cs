@@ -80,8 +80,8 @@ public static class LimitedYaml
                 case AnchorAlias alias:
                     var name = alias.Value.Value;
                     if (_open.Any(o => o.Anchor == name)) throw new YamlFault(line, $"the alias '*{LogText.Quote(name)}' lies inside the part it names, so it never ends");
-                    var (nodes, depth) = _anchored.GetValueOrDefault(name, (1, 0));
-                    Add(line, nodes, _open.Count + depth);
+                    if (!_anchored.TryGetValue(name, out var named)) throw new YamlFault(line, $"the alias '*{LogText.Quote(name)}' names no '&{LogText.Quote(name)}' above it");
+                    Add(line, named.Nodes, _open.Count + named.Depth);
                     break;
                 case SequenceStart or MappingStart:
                     _open.Push((AnchorOf(current), _nodes, _deepest));

@@ -58,6 +58,8 @@ public sealed class HostileFileTests : IDisposable
     {
         ["scene: an alias inside the part it names"] = new(Reading.SceneCheck, "scene.yaml",
             Text("objects:\n  - &a {name: Cyc, children: [*a]}\n"), "scene.yaml:2: malformed scene file: the alias '*a' lies inside the part it names"),
+        ["scene: an alias of nothing"] = new(Reading.SceneCheck, "scene.yaml",
+            Text("objects:\n  - name: A\n    tag: *nope\n"), "scene.yaml:3: malformed scene file: the alias '*nope' names no '&nope' above it"),
         ["scene: 100,000 nested lists"] = new(Reading.SceneCheck, "scene.yaml",
             Text("objects:\n  - name: A\n    tag: " + Repeat("[", 100_000) + "\n"), "scene.yaml:3: malformed scene file: nested deeper than 64 levels"),
         ["scene: 50,000 nested mappings"] = new(Reading.SceneCheck, "scene.yaml",
