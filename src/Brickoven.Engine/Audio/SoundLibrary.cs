@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Brickoven.Engine.Platform;
 
 namespace Brickoven.Engine.Audio;
 
@@ -11,6 +12,9 @@ namespace Brickoven.Engine.Audio;
 public sealed class SoundLibrary
 {
     public const string RecipeExtension = ".yaml";
+
+    /// <summary>The most a WAV or OGG file may hold: a few minutes of sound.</summary>
+    public const long MaxSoundFileBytes = 64L * 1024 * 1024;
 
     private readonly IReadOnlyDictionary<string, Source> _sources;
     private readonly ConcurrentDictionary<string, Lazy<PcmSound>> _sounds = new(StringComparer.Ordinal);
@@ -78,10 +82,11 @@ public sealed class SoundLibrary
         if (source.Decoder is null) return Synthesizer.Render(Recipe(source), _sampleRate);
         try
         {
-            using var stream = File.OpenRead(source.Path);
+            // Read like any file from outside: a pipe or a link to a device in its place never hangs the preload.
+            using var stream = new MemoryStream(RegularFile.ReadAllBytes(source.Path, MaxSoundFileBytes));
             return source.Decoder.Decode(stream);
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or UnsafeFileException)
         {
             throw new InvalidDataException($"{System.IO.Path.GetFileName(source.Path)}: {ex.Message}", ex);
         }

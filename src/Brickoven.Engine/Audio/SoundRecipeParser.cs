@@ -1,5 +1,5 @@
-using YamlDotNet.Core;
-using YamlDotNet.Core.Events;
+using Brickoven.Engine.Platform;
+using Brickoven.Engine.Scenes;
 using YamlDotNet.RepresentationModel;
 
 namespace Brickoven.Engine.Audio;
@@ -53,7 +53,7 @@ public static class SoundRecipeParser
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, YamlLimits.SoundRecipe.MaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -93,20 +93,14 @@ public static class SoundRecipeParser
 
     private static YamlNode LoadRoot(string text, string file)
     {
-        var parser = new LineTrackingParser(new Parser(new StringReader(text)));
-        var stream = new YamlStream();
+        YamlStream stream;
         try
         {
-            stream.Load(parser);
+            stream = LimitedYaml.Load(text, YamlLimits.SoundRecipe);
         }
-        catch (YamlException ex)
+        catch (YamlFault ex)
         {
-            throw new SoundRecipeException(file, (int)Math.Max(1, ex.Start.Line), $"not valid YAML: {ex.Message}", ex);
-        }
-        catch (InvalidOperationException ex)
-        {
-            // The YAML reader gives up this way on an unclosed bracket; the last event read is the best place we know.
-            throw new SoundRecipeException(file, parser.LastLine, "not valid YAML: an unclosed '[', '{' or quote?", ex);
+            throw new SoundRecipeException(file, ex.Line, $"not valid YAML: {ex.Message}", ex);
         }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" })
             throw new SoundRecipeException(file, 1, "the recipe is empty");
@@ -290,20 +284,5 @@ public static class SoundRecipeParser
         if (parent.Node("jitter") is not { } node) return Jitter.None;
         var fields = new RecipeFields(node, parent.File, "'jitter'", "pitch", "gain", "time");
         return new Jitter(fields.Number("pitch", 0, 0, 24), fields.Number("gain", 0, 0, 1), fields.Number("time", 0, 0, 10));
-    }
-
-    /// <summary>Remembers where the YAML reader was, for faults it reports without a position.</summary>
-    private sealed class LineTrackingParser(IParser inner) : IParser
-    {
-        public int LastLine { get; private set; } = 1;
-
-        public ParsingEvent? Current => inner.Current;
-
-        public bool MoveNext()
-        {
-            var moved = inner.MoveNext();
-            if (moved && inner.Current is { } current) LastLine = (int)Math.Max(1, current.End.Line);
-            return moved;
-        }
     }
 }

@@ -7,7 +7,7 @@ namespace Brickoven.Engine.Scenes;
 /// </summary>
 public sealed class ParsedScene
 {
-    internal ParsedScene(string path, byte[]? stamp, IReadOnlyList<SceneLoader.ObjectSpec> roots, IReadOnlyList<string> faults)
+    internal ParsedScene(string path, byte[]? stamp, IReadOnlyList<ObjectSpec> roots, IReadOnlyList<string> faults)
     {
         Path = path;
         Stamp = stamp;
@@ -23,7 +23,7 @@ public sealed class ParsedScene
     /// <summary>A hash of the bytes that were read: a file changed since is read again.</summary>
     internal byte[]? Stamp { get; }
 
-    internal IReadOnlyList<SceneLoader.ObjectSpec> Roots { get; }
+    internal IReadOnlyList<ObjectSpec> Roots { get; }
 
     /// <summary>The behaviour classes the scene's objects carry, each once.</summary>
     public IReadOnlyList<Type> BehaviourTypes
@@ -31,7 +31,7 @@ public sealed class ParsedScene
         get
         {
             var types = new List<Type>();
-            void Collect(SceneLoader.ObjectSpec s)
+            void Collect(ObjectSpec s)
             {
                 foreach (var (type, _) in s.Behaviours)
                     if (!types.Contains(type)) types.Add(type);

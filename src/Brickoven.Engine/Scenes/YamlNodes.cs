@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brickoven.Engine.Platform;
 using YamlDotNet.RepresentationModel;
 
 namespace Brickoven.Engine.Scenes;
@@ -9,10 +10,28 @@ internal sealed class YamlReader(string file, List<string> faults)
 {
     public string File { get; } = file;
 
-    public void Fault(YamlNode? node, string objectName, string message)
+    /// <summary>The most faults listed for one file: a file of a thousand faults is fixed from its first ones.</summary>
+    public const int MaxFaults = 100;
+
+    private int _dropped;
+
+    public void Fault(YamlNode? node, string objectName, string message) => Add(node?.Start.Line ?? 0, objectName, message);
+
+    /// <summary>A fault at a line of the file (0: the file as a whole).</summary>
+    public void FaultAt(long line, string message) => Add(line, "", message);
+
+    // Names, keys and messages quote the file's own text: escaped and capped, so a fault stays one
+    // short line whatever the file holds.
+    private void Add(long line, string objectName, string message)
     {
-        var where = node != null ? $"{File}:{node.Start.Line}" : File;
-        faults.Add(objectName.Length > 0 ? $"{where}: object '{objectName}': {message}" : $"{where}: {message}");
+        if (faults.Count >= MaxFaults)
+        {
+            if (_dropped++ == 0) faults.Add($"{LogText.Escape(File)}: more faults follow; only the first {MaxFaults} are listed");
+            return;
+        }
+        var where = line > 0 ? $"{LogText.Escape(File)}:{line}" : LogText.Escape(File);
+        message = LogText.Quote(message, 2 * LogText.MaxQuoted);
+        faults.Add(objectName.Length > 0 ? $"{where}: object '{LogText.Quote(objectName)}': {message}" : $"{where}: {message}");
     }
 
     public static string? Scalar(YamlNode? node) => (node as YamlScalarNode)?.Value;

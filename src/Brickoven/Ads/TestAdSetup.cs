@@ -14,14 +14,18 @@ namespace Brickoven.Desktop.Ads;
 /// </summary>
 public static class TestAdSetup
 {
-    public static TestAdPlatform? Create(HostSettings settings, HostOptions options, string configFolder, Action<string> warn)
+    /// <param name="configFolder">null when there is no config folder: the consent answer then holds for this run only</param>
+    public static TestAdPlatform? Create(HostSettings settings, HostOptions options, string? configFolder, Action<string> warn)
     {
         if (!settings.AdsEnabled) return null;
         var config = new TestAdConfig { Seed = options.Seed };
         // Both were checked when they were read; a fault here would be a fault of that check.
         if (config.ApplyAll(settings.TestAds) is { } fault) warn($"testAds in the settings: {fault}");
         if (options.TestAds is { } text && config.ApplyAll(text) is { } optionFault) warn($"--test-ads: {optionFault}");
-        return new TestAdPlatform(config, ConsentStore(options, Path.Combine(configFolder, FileConsentStore.FileName), warn));
+        IConsentStore consent = configFolder == null
+            ? new MemoryConsentStore()
+            : ConsentStore(options, Path.Combine(configFolder, FileConsentStore.FileName), warn);
+        return new TestAdPlatform(config, consent);
     }
 
     /// <summary>

@@ -54,6 +54,8 @@ public sealed class ConsoleLogSink : ILogSink
 
     public void Write(LogLevel level, string line)
     {
+        // Lines from the host come here directly, not through the engine's log: both make them safe.
+        line = LogText.Line(line);
         lock (_lock)
         {
             var text = level switch

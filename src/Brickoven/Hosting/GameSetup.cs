@@ -56,12 +56,14 @@ public sealed class GameSetup
         void Info(string line) => log.Write(LogLevel.Info, line);
 
         var config = configDirectory ?? ConfigFolder.Locate();
-        var settings = HostSettings.Load(Path.Combine(config, HostSettings.FileName), Warn, Info);
+        if (config == null)
+            Warn("There is no usable home folder (HOME is missing, relative or not a folder): the game runs with its default settings and keeps nothing");
+        var settings = config == null ? new HostSettings() : HostSettings.Load(Path.Combine(config, HostSettings.FileName), Warn, Info);
         if (options.NoAds) settings = settings with { AdsEnabled = false };
         if (options.FullScreen) settings = settings with { FullScreen = true };
         // The store buttons open the address from the settings when there is one.
         if (settings.StoreUrl.Length > 0) StoreLink.Address = settings.StoreUrl;
-        var preferences = PreferencesFile.Load(Path.Combine(config, PreferencesFile.FileName), Warn, Info);
+        var preferences = config == null ? PreferencesFile.Empty : PreferencesFile.Load(Path.Combine(config, PreferencesFile.FileName), Warn, Info);
         var device = new DesktopDevice(preferences, new ReachabilityProbe(settings.Reachability),
             new UrlOpener(new SystemProcessStarter(), Warn), settings);
 

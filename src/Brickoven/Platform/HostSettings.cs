@@ -1,3 +1,4 @@
+using Brickoven.Engine.Platform;
 using System.Text.Json;
 
 namespace Brickoven.Desktop.Platform;
@@ -39,11 +40,11 @@ public sealed record HostSettings
                 info?.Invoke($"No settings file at {path}; using the default settings");
                 return defaults;
             }
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, RegularFile.MaxConfigBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warn($"The settings file {path} could not be read ({e.Message}); using the default settings");
+            warn($"The settings file {path} could not be read ({LogText.Quote(e.Message)}); using the default settings");
             return defaults;
         }
 
@@ -54,7 +55,7 @@ public sealed record HostSettings
         }
         catch (JsonException e)
         {
-            warn($"The settings file {path} is not valid JSON ({e.Message}); using the default settings");
+            warn($"The settings file {path} is not valid JSON ({LogText.Quote(e.Message)}); using the default settings");
             return defaults;
         }
 
@@ -106,7 +107,7 @@ public sealed record HostSettings
                 }
             }
             if (faults.Count > 0)
-                warn($"The settings file {path} has faults ({string.Join("; ", faults)}); the default is used for each of them");
+                warn($"The settings file {path} has faults ({LogText.List(faults)}); the default is used for each of them");
             return s;
         }
     }

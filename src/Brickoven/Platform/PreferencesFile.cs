@@ -1,3 +1,4 @@
+using Brickoven.Engine.Platform;
 using System.Text.Json;
 
 namespace Brickoven.Desktop.Platform;
@@ -31,11 +32,11 @@ public sealed class PreferencesFile
                 info?.Invoke($"No preferences file at {path}; using the defaults");
                 return Empty;
             }
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, RegularFile.MaxConfigBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warn($"The preferences file {path} could not be read ({e.Message}); using the defaults");
+            warn($"The preferences file {path} could not be read ({LogText.Quote(e.Message)}); using the defaults");
             return Empty;
         }
 
@@ -55,12 +56,12 @@ public sealed class PreferencesFile
                 else skipped.Add(p.Name);
             }
             if (skipped.Count > 0)
-                warn($"The preferences file {path} has values that are not whole numbers ({string.Join(", ", skipped)}); their defaults are used");
+                warn($"The preferences file {path} has values that are not whole numbers ({LogText.List(skipped)}); their defaults are used");
             return new PreferencesFile(values);
         }
         catch (JsonException e)
         {
-            warn($"The preferences file {path} is not valid JSON ({e.Message}); using the defaults");
+            warn($"The preferences file {path} is not valid JSON ({LogText.Quote(e.Message)}); using the defaults");
             return Empty;
         }
     }

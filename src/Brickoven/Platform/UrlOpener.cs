@@ -1,3 +1,4 @@
+using Brickoven.Engine.Platform;
 using System.Diagnostics;
 
 namespace Brickoven.Desktop.Platform;
@@ -38,7 +39,7 @@ public sealed class UrlOpener
         var uri = Accept(url);
         if (uri == null)
         {
-            _log($"Refused to open \"{url}\": only absolute http and https addresses are opened");
+            _log($"Refused to open \"{LogText.Quote(url)}\": only absolute http and https addresses are opened");
             return false;
         }
         var address = uri.AbsoluteUri;
@@ -53,7 +54,7 @@ public sealed class UrlOpener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
-            _log($"Could not open {address} in the browser: {e.Message}");
+            _log($"Could not open {LogText.Quote(address)} in the browser: {LogText.Quote(e.Message)}");
             return false;
         }
     }

@@ -498,4 +498,29 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Same(world.Find("p2"), world.Find("p22")!.Parent);
         Assert.Equal(new Vector3(2, 2, 0), world.Find("p2")!.Position);
     }
+
+    [Fact]
+    public void An_alias_that_ends_is_read_as_the_part_written_out()
+    {
+        var world = Load("""
+            objects:
+              - name: A
+                sprite: &art { art: demo/charge, order: 3 }
+              - name: B
+                sprite: *art
+            """);
+        Assert.Equal([3, 3], world.Objects.Select(o => o.GetComponent<Sprite>()!.SortingOrder));
+    }
+
+    [Fact]
+    public void A_file_of_many_faults_lists_the_first_hundred_and_says_more_follow()
+    {
+        var path = Write("objects:\n" + string.Concat(Enumerable.Range(1, 150).Select(i => $"  - {{ name: O{i}, colour: red }}\n")));
+
+        var faults = _loader.Check(path);
+
+        Assert.Equal(101, faults.Count);
+        Assert.EndsWith("unknown object key 'colour'", faults[99]);
+        Assert.Equal($"{path}: more faults follow; only the first 100 are listed", faults[100]);
+    }
 }

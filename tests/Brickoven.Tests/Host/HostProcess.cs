@@ -23,9 +23,10 @@ internal static class HostProcess
     public static string Dotnet =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? environment = null)
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? environment = null,
+        string? workingDirectory = null)
     {
-        using var process = Process.Start(StartInfo(args, environment))!;
+        using var process = Process.Start(StartInfo(args, environment, workingDirectory))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))
@@ -40,10 +41,12 @@ internal static class HostProcess
     public static RunningHost Start(IEnumerable<string> args, IDictionary<string, string>? environment = null) =>
         new(Process.Start(StartInfo(args, environment))!);
 
-    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string>? environment)
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string>? environment,
+        string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(Dotnet)
         {
+            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

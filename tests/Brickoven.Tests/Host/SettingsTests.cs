@@ -131,14 +131,20 @@ public class PreferencesFileTests : IDisposable
 public class ConfigFolderTests
 {
     [Theory]
-    [InlineData(true, "/xdg", "/xdg/brickoven")]
-    [InlineData(true, "", "/home/kid/.config/brickoven")]
-    [InlineData(true, null, "/home/kid/.config/brickoven")]
-    [InlineData(true, "relative/dir", "/home/kid/.config/brickoven")]
-    [InlineData(false, "/xdg", "/appdata/brickoven")]
-    public void FollowsTheDesktopConventions(bool linux, string? xdg, string expected)
+    [InlineData(true, "/xdg", "/home/kid", "/xdg/brickoven")]
+    [InlineData(true, "", "/home/kid", "/home/kid/.config/brickoven")]
+    [InlineData(true, null, "/home/kid", "/home/kid/.config/brickoven")]
+    [InlineData(true, "relative/dir", "/home/kid", "/home/kid/.config/brickoven")]
+    [InlineData(false, "/xdg", "/home/kid", "/appdata/brickoven")]
+    // No usable home: nothing is kept, rather than a folder under wherever the game was started.
+    [InlineData(true, null, "", null)]
+    [InlineData(true, "relative/dir", "kid", null)]
+    [InlineData(true, null, "/home/gone", null)]
+    [InlineData(true, "/xdg", "", "/xdg/brickoven")]
+    public void FollowsTheDesktopConventions(bool linux, string? xdg, string home, string? expected)
     {
-        var folder = ConfigFolder.Locate(name => name == "XDG_CONFIG_HOME" ? xdg : null, linux, "/home/kid", "/appdata");
+        var folders = new[] { "/home/kid", "/appdata", "kid" };
+        var folder = ConfigFolder.Locate(name => name == "XDG_CONFIG_HOME" ? xdg : null, linux, home, "/appdata", folders.Contains);
         Assert.Equal(expected, folder);
     }
 }

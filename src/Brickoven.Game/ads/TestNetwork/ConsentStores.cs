@@ -1,3 +1,4 @@
+using Brickoven.Engine.Platform;
 using System.Text.Json;
 
 namespace Brickoven.Game.Ads.TestNetwork;
@@ -46,11 +47,11 @@ public sealed class FileConsentStore(string path, Action<string>? warn = null) :
         try
         {
             if (!File.Exists(Path)) return null;
-            text = File.ReadAllText(Path);
+            text = RegularFile.ReadAllText(Path, RegularFile.MaxConfigBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warn?.Invoke($"The consent file {Path} could not be read ({e.Message}); the consent question will be asked again");
+            warn?.Invoke($"The consent file {Path} could not be read ({LogText.Quote(e.Message)}); the consent question will be asked again");
             return null;
         }
         try
@@ -76,14 +77,34 @@ public sealed class FileConsentStore(string path, Action<string>? warn = null) :
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            // Written beside and moved over, so a run that stops half-way never leaves half a file.
+            // Written beside and moved over, so a run that stops half-way never leaves half a file. The
+            // temporary file is made new: whatever already has its name (a file left by a run that was
+            // stopped, or a link planted there) is removed, never written through.
             var temporary = Path + ".tmp";
-            File.WriteAllText(temporary, json);
+            using (var stream = CreateNew(temporary))
+            {
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(json));
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(temporary, Path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warn?.Invoke($"The consent answer could not be kept in {Path} ({e.Message}); it holds for this run only");
+            warn?.Invoke($"The consent answer could not be kept in {Path} ({LogText.Quote(e.Message)}); it holds for this run only");
+        }
+    }
+
+    private static FileStream CreateNew(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(path) || new FileInfo(path).LinkTarget != null)
+        {
+            // Deleting a link removes the link itself and leaves its target alone.
+            File.Delete(path);
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
     }
 }
