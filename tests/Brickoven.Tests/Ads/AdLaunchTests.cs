@@ -61,24 +61,25 @@ public sealed class AdLaunchTests : AdTest
         Assert.Equal(2, g.History.Count(TestAdKind.AppOpen, TestAdEventKind.Requested));
     }
 
+    // Nobody has said yes to ads yet, so the splash's request at 8 s loads nothing.
     [Fact]
     public void Launch_without_a_connection_starts_the_splash_timers_at_once_and_asks_nobody_for_consent()
     {
+        const string Refused = "No ads without consent: the app-open ad is neither loaded nor shown.";
         var g = Launch(Network(), connected: false);
 
         g.Run(7.9);
-        Assert.Equal(0, g.History.Count(TestAdKind.AppOpen, TestAdEventKind.Requested));
-        Assert.True(g.RunUntil(() => g.Wrote(NotReady), 0.2));
-        Assert.InRange(g.TimeOf(NotReady)!.Value, 8, 8 + 2 * Frame);
-        Assert.Single(g.History.Of(TestAdKind.AppOpen, TestAdEventKind.Requested));
+        Assert.False(g.Wrote(Refused));
+        Assert.True(g.RunUntil(() => g.Wrote(Refused), 0.2));
+        Assert.InRange(g.TimeOf(Refused)!.Value, 8, 8 + 2 * Frame);
 
         Assert.True(g.RunUntil(() => g.Scene == SceneTable.MainMenu, 2.2));
         Assert.InRange(g.World.SceneStartTime, 10, 10 + 2 * Frame);
         Assert.Equal(0, g.Ads.Consent!.Questions);
         Assert.Equal(0, g.Ads.Primary!.InitializeCalls);
         Assert.False(g.WroteStartingWith("Gathering consent"));
-        // The load it started fails for want of a connection, and says so.
-        Assert.True(g.RunUntil(() => g.WroteStartingWith("app open ad failed to load an ad with error : "), 3));
+        g.Run(3);
+        Assert.Empty(g.History.Events);
     }
 
     [Fact]
