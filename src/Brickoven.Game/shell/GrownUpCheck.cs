@@ -125,7 +125,7 @@ public sealed class GrownUpCheck : Behaviour
         Part(world, root, HoldName, new Vector2(0, -0.55f), "grownup/hold", new Vector2(3.6f, 1.6f), Order + 2, collider: true);
         Image(world, root, "GrownUpBarFrame", new Vector2(0, -1.95f), "grownup/bar_frame", new Vector2(5f, 0.6f), Order + 2, 1f);
         Image(world, root, BarName, new Vector2(0, -1.95f), "grownup/bar_fill", new Vector2(4.8f, 0.4f), Order + 3, 0f);
-        Part(world, root, BackName, new Vector2(-4.15f, 2.2f), "grownup/back", new Vector2(1.15f, 1.15f), Order + 3, collider: true);
+        Part(world, root, BackName, new Vector2(-3.85f, 1.95f), "grownup/back", new Vector2(1.15f, 1.15f), Order + 3, collider: true);
         return root;
     }
 
