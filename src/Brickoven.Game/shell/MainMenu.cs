@@ -54,15 +54,20 @@ public sealed class MainMenu : Behaviour
 
     public void clickPlay() => SceneFlow.GoTo(World, SceneTable.FirstStep);
 
-    /// <summary>Asks a grown-up first; while the question is up the menu is left alone, Back included.</summary>
+    /// <summary>
+    /// Asks a grown-up first; while the question is up the menu is left alone, Back included. Afterwards
+    /// the menu is as it was: a press on Rate that ended after Escape raised the popup leaves the popup's
+    /// state in place.
+    /// </summary>
     public void clickRate()
     {
+        var menuWasOpen = check;
         check = false;
         SetMenuButtons(false);
         StoreLink.OpenAfterGrownUpCheck(World, onClosed: () =>
         {
-            check = true;
-            SetMenuButtons(true);
+            check = menuWasOpen;
+            SetMenuButtons(menuWasOpen);
         });
     }
 

@@ -144,6 +144,28 @@ public class GrownUpCheckTests : ShellTest
     }
 
     [Fact]
+    public void A_Rate_press_that_ends_after_Escape_raised_the_popup_leaves_the_popup_s_state_after_the_check()
+    {
+        var device = new NullDevice();
+        var game = Menu(device);
+        game.Host.PressWorld(game.Pos("Rate"));
+        game.Host.Back();
+        game.Host.Release();
+        Assert.True(game.RunUntil(() => GrownUpCheck.OpenIn(game.World) != null, 1));
+
+        game.Host.Back();
+        game.Host.RunSeconds(1.6);
+
+        Assert.True(CheckGone(game));
+        Assert.True(Vector2.Distance(MainMenu.PopupShown, game.Pos("pop")) < 1e-3);
+        Assert.False(game.Get("MainMenu").Require<MainMenu>().AcceptsBack);
+        Assert.False(MenuButtonsEnabled(game));
+        game.Host.TapWorld(game.Pos("No"));
+        game.Host.RunSeconds(1.6);
+        Assert.True(MenuButtonsEnabled(game));
+    }
+
+    [Fact]
     public void While_the_check_is_up_nothing_behind_it_takes_a_press()
     {
         var device = new NullDevice();
