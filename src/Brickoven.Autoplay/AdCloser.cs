@@ -1,18 +1,23 @@
 using System.Collections;
 using System.Numerics;
 using Brickoven.Game.Ads.TestNetwork;
+using Brickoven.Game.Shell;
 
 namespace Brickoven.Autoplay;
 
 /// <summary>
-/// What the player does when the test ad network puts something over the game: it answers the consent
-/// question with yes, closes the ad inspector, and closes a full-screen ad with its close button once
-/// that has appeared, taking a moment first as a person would. Anything else over the game is waited out.
+/// What the player does when something is put over the game: it answers the consent question with
+/// yes (holding the answer as the grown-up check asks), closes the ad inspector, closes a full-screen
+/// ad with its close button once that has appeared, and takes the way back out of a grown-up check
+/// (one that random play opened: the store page is not play). It takes a moment first, as a person
+/// would. Anything else over the game is waited out.
 /// </summary>
 public sealed class AdCloser : OverlayPlaybook
 {
     /// <summary>Game seconds between something appearing and the finger going to it.</summary>
     public const double ReactionSeconds = 0.4;
+
+    private readonly record struct Press(Vector2 Point, string What, bool Hold);
 
     public override IEnumerable Play(PlayContext c)
     {
@@ -26,22 +31,27 @@ public sealed class AdCloser : OverlayPlaybook
             yield return c.WaitSeconds(ReactionSeconds);
             // Still the same thing to press after the pause?
             if (Target(c) is not { } still || still.What != target.What) continue;
-            c.Note($"tap {still.What}");
+            c.Note($"{(still.Hold ? "hold" : "tap")} {still.What}");
             c.World.Input.PointerPosition = still.Point;
             c.SetPointerDown(true);
             yield return null;
+            // Held until the answer is taken, and a second past the hold time at most.
+            var until = c.World.RealTime + HoldToConfirm.Seconds + 1;
+            while (still.Hold && Target(c) is { } up && up.What == still.What && c.World.RealTime < until) yield return null;
             c.SetPointerDown(false);
             yield return null;
         }
     }
 
-    private static (Vector2 Point, string What)? Target(PlayContext c)
+    private static Press? Target(PlayContext c)
     {
+        if (GrownUpCheck.OpenIn(c.World) != null && c.World.Find(GrownUpCheck.BackName) is { } back)
+            return new Press(c.World.WorldToScreen(new Vector2(back.Position.X, back.Position.Y), ui: true), "the grown-up check's way back", false);
         var screen = TestAdPlatform.Of(c.World)?.Screen;
         if (screen == null) return null;
-        if (screen.Dialog != null) return (TestAdLayout.DialogYes.Center, "the consent dialog's yes");
-        if (screen.Inspector != null) return (TestAdLayout.InspectorClose.Center, "the ad inspector's close button");
-        if (screen.FullScreen is { } ad && ad.CanClose(screen.Now)) return (TestAdLayout.CloseButton.Center, $"the {ad.Kind} ad's close button");
+        if (screen.Dialog is { } dialog) return new Press(TestAdLayout.DialogYes.Center, "the consent dialog's yes", dialog.AsksToHold);
+        if (screen.Inspector != null) return new Press(TestAdLayout.InspectorClose.Center, "the ad inspector's close button", false);
+        if (screen.FullScreen is { } ad && ad.CanClose(screen.Now)) return new Press(TestAdLayout.CloseButton.Center, $"the {ad.Kind} ad's close button", false);
         return null;
     }
 }

@@ -2,18 +2,23 @@ using System.Numerics;
 using Brickoven.Engine;
 using Brickoven.Engine.Physics;
 using Brickoven.Engine.Platform;
+using Brickoven.Game.Shell;
 
 namespace Brickoven.Autoplay;
 
 /// <summary>
 /// A restless child: random presses, drags, releases and Back-key presses, one event a frame.
 /// Half of the presses aim at something pressable so the scene's own logic gets exercised, the
-/// rest land anywhere. It never presses what would leave the game or open the browser.
+/// rest land anywhere. It never presses what would leave the game, nor Rate when no grown-up check
+/// stands between Rate and the browser.
 /// </summary>
 public sealed class MonkeyPlayer
 {
-    /// <summary>Objects a random press must not reach: quitting and the store page are not play.</summary>
-    public static readonly IReadOnlySet<string> OffLimits = new HashSet<string>(StringComparer.Ordinal) { "Yes", "Rate" };
+    /// <summary>Objects a random press must not reach: quitting is not play.</summary>
+    public static readonly IReadOnlySet<string> OffLimits = new HashSet<string>(StringComparer.Ordinal) { "Yes" };
+
+    /// <summary>Reached only while the grown-up check guards it: the store page is not play.</summary>
+    public const string StoreButton = "Rate";
 
     private readonly GameRandom _random;
     private readonly List<BoxCollider> _candidates = new();
@@ -100,6 +105,7 @@ public sealed class MonkeyPlayer
     private bool IsOffLimits(Vector2 screen)
     {
         var hit = World.Physics.HitTest(screen);
-        return hit != null && OffLimits.Contains(hit.Name);
+        if (hit == null) return false;
+        return OffLimits.Contains(hit.Name) || (hit.Name == StoreButton && !GrownUpCheck.Required);
     }
 }

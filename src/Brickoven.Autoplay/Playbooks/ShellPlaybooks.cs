@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Brickoven.Autoplay.Playbooks;
 
-/// <summary>The main menu: press Play.</summary>
+/// <summary>
+/// The main menu: press Play. Random play may have left the exit popup or the privacy page open; the
+/// player closes it first, with No or Close, as a person would.
+/// </summary>
 public sealed class MainMenuPlaybook : Playbook
 {
     public override int Scene => 15;
@@ -11,6 +14,14 @@ public sealed class MainMenuPlaybook : Playbook
     {
         // Let the title spring in first, as a person would.
         yield return c.WaitSeconds(1.6);
+        while (!c.IsPressable("Play"))
+        {
+            yield return c.WaitUntil(() => c.IsPressable("Play") || c.IsPressable("No") || c.IsPressable("Close"), "\"Play\" to be pressable");
+            if (c.IsPressable("No")) yield return c.Tap("No");
+            else if (c.IsPressable("Close")) yield return c.Tap("Close");
+            // The popup takes its time to spring away.
+            yield return c.WaitSeconds(0.5);
+        }
         yield return c.Tap("Play");
     }
 }

@@ -62,6 +62,14 @@ public sealed class HeadlessHost
         Frame();
     }
 
+    /// <summary>Presses at a screen point, keeps the press there for the given seconds, then releases.</summary>
+    public void HoldScreen(Vector2 screen, double seconds)
+    {
+        PressScreen(screen);
+        RunSeconds(seconds);
+        Release();
+    }
+
     public void PressWorld(Vector2 world) => PressScreen(World.WorldToScreen(world));
 
     public void MoveWorld(Vector2 world, int frames = 1) => MoveScreen(World.WorldToScreen(world), frames);

@@ -21,6 +21,9 @@ public sealed class InputState
     public bool ReleasedThisFrame { get; private set; }
     public bool BackReleasedThisFrame { get; private set; }
 
+    /// <summary>A Back key that came up while <see cref="Capture"/> was set: for whatever holds the capture.</summary>
+    public bool CapturedBackReleasedThisFrame { get; private set; }
+
     /// <summary>
     /// When set, the pointer is taken by something drawn over the game (a full-screen ad), and so is the
     /// Back key: a Back press made while it is up never reaches the game, not even when the key comes
@@ -34,6 +37,7 @@ public sealed class InputState
         ReleasedThisFrame = !PointerDown && _wasDown;
         if (BackDown && !_backWasDown) _backPressTaken = Capture != null;
         BackReleasedThisFrame = !BackDown && _backWasDown && !_backPressTaken && Capture == null;
+        CapturedBackReleasedThisFrame = !BackDown && _backWasDown && Capture != null;
         _wasDown = PointerDown;
         _backWasDown = BackDown;
     }

@@ -6,6 +6,7 @@ public sealed partial class AdCalls
 {
     public void LoadAppOpenAd()
     {
+        if (RefusedByConsent("the app-open ad")) return;
         if (appOpenAd != null)
         {
             appOpenAd.Destroy();
@@ -42,6 +43,7 @@ public sealed partial class AdCalls
     /// </summary>
     public void ShowAppOpenAd()
     {
+        if (RefusedByConsent("the app-open ad")) return;
         if (IsAppOpenAdAvailable)
         {
             Log("Showing app open ad.");

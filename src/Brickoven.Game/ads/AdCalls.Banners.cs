@@ -10,6 +10,7 @@ public sealed partial class AdCalls
     // first, so two banners never pile up at one place (destroying a destroyed one does nothing).
     private void RequestBanner1()
     {
+        if (RefusedByConsent("banner 1")) return;
         Log("Banner Ad 1 Req");
         bannerView1?.Destroy();
         bannerView1 = _primary.CreateBannerView(Primary_Banner_Android1, BannerSize, _bannerPosition1);
@@ -18,6 +19,7 @@ public sealed partial class AdCalls
 
     private void RequestBanner2()
     {
+        if (RefusedByConsent("banner 2")) return;
         Log("Banner Ad 2 Req");
         bannerView2?.Destroy();
         bannerView2 = _primary.CreateBannerView(Primary_Banner_Android2, BannerSize, _bannerPosition2);
@@ -47,6 +49,7 @@ public sealed partial class AdCalls
 
     private void RequestBigBanner()
     {
+        if (RefusedByConsent("the medium rectangle")) return;
         Log("Big Banner Ad Req");
         BigBannerView = _primary.CreateBannerView(Primary_Big_Banner_Android, AdSize.MediumRectangle, AdPosition.BottomLeft);
         BigBannerView.AdLoaded += BigBannerAdLoaded;
@@ -63,7 +66,7 @@ public sealed partial class AdCalls
 
     public void showBigBanner()
     {
-        if (!AdsRemoved && isBigBannerLoaded) BigBannerView?.Show();
+        if (!AdsRemoved && AdsAllowed && isBigBannerLoaded) BigBannerView?.Show();
     }
 
     public void hideBigBanner()

@@ -6,6 +6,7 @@ public sealed partial class AdCalls
 {
     private void RequestInterstitial1()
     {
+        if (RefusedByConsent("the interstitial")) return;
         if (interstitial1 != null)
         {
             interstitial1.Destroy();
@@ -34,7 +35,7 @@ public sealed partial class AdCalls
     /// <summary>Shows the primary interstitial, else the secondary network's; asks for the next one when none was ready.</summary>
     public void showInterstitial()
     {
-        if (AdsRemoved) return;
+        if (AdsRemoved || RefusedByConsent("the interstitial")) return;
         try
         {
             if (interstitial1 != null && interstitial1.CanShowAd())
@@ -59,7 +60,7 @@ public sealed partial class AdCalls
 
     public void showSecondaryInterstitial()
     {
-        if (AdsRemoved) return;
+        if (AdsRemoved || RefusedByConsent("the secondary interstitial")) return;
         try
         {
             if (!_secondary.IsInitialized) return;

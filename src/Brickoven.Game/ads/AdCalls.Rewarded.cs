@@ -6,6 +6,7 @@ public sealed partial class AdCalls
 {
     public void CreateAndLoadRewardedAd()
     {
+        if (RefusedByConsent("the rewarded ad")) return;
         if (rewardedAd != null)
         {
             rewardedAd.Destroy();
@@ -45,6 +46,11 @@ public sealed partial class AdCalls
             successAction = Success;
             failAction = Fail;
             Log("Adcall Show Rewarded Video Called");
+            if (RefusedByConsent("the rewarded ad"))
+            {
+                Fail?.Invoke();
+                return;
+            }
             if (!isRewardedAdLoaded)
             {
                 Log("The primary rewarded ad is not loaded; trying the secondary network's.");

@@ -15,9 +15,15 @@ public sealed partial class AdCalls
     public void OnInitializationFailed(SecondaryInitializationError error, string message) =>
         Log($"The secondary ad network failed to initialize: {error} - {message}");
 
-    private void loadSecondaryInterstitial() => _secondary.Load(myIntPlacementId, this);
+    private void loadSecondaryInterstitial()
+    {
+        if (!RefusedByConsent("the secondary interstitial")) _secondary.Load(myIntPlacementId, this);
+    }
 
-    private void loadSecondaryRewarded() => _secondary.Load(myRewPlacementId, this);
+    private void loadSecondaryRewarded()
+    {
+        if (!RefusedByConsent("the secondary rewarded ad")) _secondary.Load(myRewPlacementId, this);
+    }
 
     public void OnSecondaryAdsAdLoaded(string placementId) => Log($"OnSecondaryAdsAdLoaded: {placementId}");
 
@@ -36,13 +42,13 @@ public sealed partial class AdCalls
     {
         if (placementId == myIntPlacementId)
         {
-            _secondary.Load(myIntPlacementId, this);
+            loadSecondaryInterstitial();
             Log("The secondary network's interstitial completed.");
         }
         if (placementId == myRewPlacementId)
         {
             successAction?.Invoke();
-            _secondary.Load(myRewPlacementId, this);
+            loadSecondaryRewarded();
             Log("The secondary network's rewarded ad completed.");
         }
         Log($"OnSecondaryAdsShowComplete: {placementId} - {state}");

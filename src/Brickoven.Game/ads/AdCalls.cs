@@ -94,6 +94,17 @@ public sealed partial class AdCalls : Behaviour, IAdComponent,
 
     private bool AdsRemoved => GameConstants.AdsRemoved(World.Platform.Device);
 
+    // After the grown-up's "No ads" nothing of any kind is loaded or shown until the answer changes.
+    // Before any answer the ads go on as they always did: nothing on the test network is personalised.
+    private bool AdsAllowed => !(_consentController.Status == ConsentStatus.Obtained && !_consentController.CanRequestAds);
+
+    private bool RefusedByConsent(string what)
+    {
+        if (AdsAllowed) return false;
+        Log($"No ads after the grown-up's no: {what} is neither loaded nor shown.");
+        return true;
+    }
+
     // ---------------------------------------------------------------- creation and start
 
     protected override void Awake()
@@ -210,6 +221,7 @@ public sealed partial class AdCalls : Behaviour, IAdComponent,
     /// <summary>Asks for the interstitial, the banner(s) and the medium rectangle, a while after the initialisation.</summary>
     public void InitializeRemainingAds()
     {
+        if (RefusedByConsent("the remaining ads")) return;
         RequestInterstitial1();
         RequestBanner1();
         RequestBigBanner();
@@ -232,13 +244,22 @@ public sealed partial class AdCalls : Behaviour, IAdComponent,
         });
     }
 
+    /// <summary>Lets the grown-up change the answer: a yes starts the ads, a no takes down what is up.</summary>
     public void OpenPrivacyOptions()
     {
         _consentController.ShowPrivacyOptionsForm(error =>
         {
             if (error != null) Warn("Failed to show consent privacy form with error: " + error);
             else Log("Privacy form opened successfully.");
+            if (AdsAllowed) InitializePrimaryAds();
+            else TakeDownAds();
         });
+    }
+
+    private void TakeDownAds()
+    {
+        RemoveBanner();
+        BigBannerView?.Hide();
     }
 
     /// <summary>

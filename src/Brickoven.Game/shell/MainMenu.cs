@@ -8,7 +8,7 @@ using Brickoven.Game.Interaction;
 namespace Brickoven.Game.Shell;
 
 /// <summary>
-/// The main menu (scene 15): Play, Rate, the privacy page, and the exit popup raised by the Back key
+/// The main menu (scene 15): Play, Rate (after a grown-up check), the privacy page, and the exit popup raised by the Back key
 /// (Escape). While the popup or the privacy page is open the Back key is ignored and the menu's three
 /// buttons are disabled.
 /// </summary>
@@ -54,7 +54,22 @@ public sealed class MainMenu : Behaviour
 
     public void clickPlay() => SceneFlow.GoTo(World, SceneTable.FirstStep);
 
-    public void clickRate() => StoreLink.Open(World);
+    /// <summary>
+    /// Asks a grown-up first; while the question is up the menu is left alone, Back included. Afterwards
+    /// the menu is as it was: a press on Rate that ended after Escape raised the popup leaves the popup's
+    /// state in place.
+    /// </summary>
+    public void clickRate()
+    {
+        var menuWasOpen = check;
+        check = false;
+        SetMenuButtons(false);
+        StoreLink.OpenAfterGrownUpCheck(World, onClosed: () =>
+        {
+            check = menuWasOpen;
+            SetMenuButtons(menuWasOpen);
+        });
+    }
 
     public void clickYes() => World.RequestQuit();
 

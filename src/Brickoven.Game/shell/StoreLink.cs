@@ -17,6 +17,10 @@ public static class StoreLink
         && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
         && uri.Host.Length > 0;
 
+    /// <summary>What both Rate buttons do: the store page, once a grown-up has passed the check.</summary>
+    public static void OpenAfterGrownUpCheck(World world, Action? onClosed = null) =>
+        GrownUpCheck.Ask(world, "open the game's page in the store", () => Open(world), onClosed);
+
     /// <summary>Opens the store page; false (with a log line) when the address is not a web address or opening failed.</summary>
     public static bool Open(World world)
     {

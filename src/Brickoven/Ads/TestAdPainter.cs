@@ -75,7 +75,8 @@ internal static class TestAdPainter
         CloseButton(c, TestAdLayout.CloseButton, ad.SecondsToClose(now));
     }
 
-    public static void Dialog(SKCanvas c, ConsentDialog dialog)
+    /// <summary>The consent question; <paramref name="held"/> is the answer being held (true: yes), filled to <paramref name="progress"/>.</summary>
+    public static void Dialog(SKCanvas c, ConsentDialog dialog, bool? held, float progress)
     {
         c.Clear(new SKColor(0, 0, 0, 150));
         var d = TestAdLayout.Dialog;
@@ -89,8 +90,9 @@ internal static class TestAdPainter
             Centred(c, line, card.MidX, y, 25, Ink);
             y += 38;
         }
-        Button(c, TestAdLayout.DialogNo, dialog.NoText, new SKColor(0x54, 0x6e, 0x7a));
-        Button(c, TestAdLayout.DialogYes, dialog.YesText, new SKColor(0x2e, 0x7d, 0x32));
+        if (dialog.AsksToHold) Centred(c, dialog.HoldLine, card.MidX, y + 14, 24, Badge, bold: true);
+        Button(c, TestAdLayout.DialogNo, dialog.NoText, new SKColor(0x54, 0x6e, 0x7a), held == false ? progress : 0);
+        Button(c, TestAdLayout.DialogYes, dialog.YesText, new SKColor(0x2e, 0x7d, 0x32), held == true ? progress : 0);
     }
 
     public static void Inspector(SKCanvas c, InspectorPanel panel)
@@ -159,11 +161,20 @@ internal static class TestAdPainter
         c.DrawLine(centre.X - arm, centre.Y + arm, centre.X + arm, centre.Y - arm, cross);
     }
 
-    private static void Button(SKCanvas c, AdRect r, string label, SKColor colour)
+    // A held button fills from the left with a lighter shade as the hold goes on.
+    private static void Button(SKCanvas c, AdRect r, string label, SKColor colour, float held = 0)
     {
         var rect = new SKRect(r.X, r.Y, r.Right, r.Bottom);
         using var fill = new SKPaint { Color = colour, IsAntialias = true };
         c.DrawRoundRect(rect, 16, 16, fill);
+        if (held > 0)
+        {
+            using var lit = new SKPaint { Color = new SKColor(0xff, 0xff, 0xff, 90), IsAntialias = true };
+            c.Save();
+            c.ClipRect(new SKRect(rect.Left, rect.Top, rect.Left + rect.Width * Math.Min(1, held), rect.Bottom));
+            c.DrawRoundRect(rect, 16, 16, lit);
+            c.Restore();
+        }
         Centred(c, label, rect.MidX, rect.MidY + 13, 36, SKColors.White, bold: true);
     }
 

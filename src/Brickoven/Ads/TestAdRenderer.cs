@@ -54,12 +54,19 @@ public sealed class TestAdRenderer : IDisposable
             if (banners[i].IsVisible) Put(banners[i], 0, banners[i].Bounds, scale, now);
         if (screen.FullScreen is { } ad) Put(ad, ad.SecondsToClose(now), TestAdLayout.FullScreen, scale, now);
         if (screen.Inspector is { } panel) Put(panel, panel.Lines.Count, TestAdLayout.FullScreen, scale, now);
-        if (screen.Dialog is { } dialog) Put(dialog, 0, TestAdLayout.FullScreen, scale, now);
+        if (screen.Dialog is { } dialog) Put(dialog, HoldVariant(dialog), TestAdLayout.FullScreen, scale, now);
 
         _batch.End();
         _device.Viewport = viewport;
         DropUnused();
     }
+
+    // The consent dialog changes while an answer is held: which answer, and the bar in steps.
+    private const int HoldSteps = 24;
+
+    private static int HoldVariant(ConsentDialog dialog) => dialog.HeldAnswer is not { } yes
+        ? 0
+        : (yes ? 1 : 2) * 100 + (int)(dialog.HoldProgress * HoldSteps);
 
     private void Put(object source, int variant, AdRect bounds, float scale, double now)
     {
@@ -69,7 +76,7 @@ public sealed class TestAdRenderer : IDisposable
         if (!_pictures.TryGetValue(key, out var picture))
         {
             if (TakeAhead(key, out var painted))
-                picture = (painted is null ? Paint(source, bounds, w, h, now) : Upload(painted, w, h), _frame);
+                picture = (painted is null ? Paint(key, bounds, now) : Upload(painted, w, h), _frame);
             else
             {
                 PaintAhead(key, bounds, now);
@@ -85,13 +92,13 @@ public sealed class TestAdRenderer : IDisposable
         LastDrawn++;
     }
 
-    private static RasterImage Render(object source, AdRect bounds, int w, int h, double now) => RasterCanvas.Render(w, h, canvas =>
+    private static RasterImage Render(PictureKey key, AdRect bounds, double now) => RasterCanvas.Render(key.Width, key.Height, canvas =>
     {
-        canvas.Scale(w / bounds.Width, h / bounds.Height);
-        Paint(canvas, source, bounds, now);
+        canvas.Scale(key.Width / bounds.Width, key.Height / bounds.Height);
+        Paint(canvas, key.Source, key.Variant, bounds, now);
     });
 
-    private Texture2D Paint(object source, AdRect bounds, int w, int h, double now) => Upload(Render(source, bounds, w, h, now), w, h);
+    private Texture2D Paint(PictureKey key, AdRect bounds, double now) => Upload(Render(key, bounds, now), key.Width, key.Height);
 
     private Texture2D Upload(RasterImage image, int w, int h)
     {
@@ -109,7 +116,7 @@ public sealed class TestAdRenderer : IDisposable
             _ahead[key] = (ahead.Job, _frame);
             return;
         }
-        _ahead[key] = (Task.Run(() => Render(key.Source, bounds, key.Width, key.Height, then)), _frame);
+        _ahead[key] = (Task.Run(() => Render(key, bounds, then)), _frame);
     }
 
     /// <summary>True once a picture painted ahead for this key is done; <paramref name="image"/> is null when painting it failed.</summary>
@@ -131,14 +138,17 @@ public sealed class TestAdRenderer : IDisposable
         return null;
     }
 
-    private static void Paint(SKCanvas canvas, object source, AdRect bounds, double now)
+    private static void Paint(SKCanvas canvas, object source, int variant, AdRect bounds, double now)
     {
         switch (source)
         {
             case TestBannerView banner: TestAdPainter.Banner(canvas, bounds, banner); break;
             case FullScreenAdShow ad: TestAdPainter.FullScreen(canvas, bounds, ad, now); break;
             case InspectorPanel panel: TestAdPainter.Inspector(canvas, panel); break;
-            case ConsentDialog dialog: TestAdPainter.Dialog(canvas, dialog); break;
+            case ConsentDialog dialog:
+                bool? held = variant == 0 ? null : variant / 100 == 1;
+                TestAdPainter.Dialog(canvas, dialog, held, variant % 100 / (float)HoldSteps);
+                break;
         }
     }
 

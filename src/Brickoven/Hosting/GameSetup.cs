@@ -63,6 +63,7 @@ public sealed class GameSetup
         if (options.FullScreen) settings = settings with { FullScreen = true };
         // The store buttons open the address from the settings when there is one.
         if (settings.StoreUrl.Length > 0) StoreLink.Address = settings.StoreUrl;
+        GrownUpCheck.Required = settings.GrownUpCheck;
         var preferences = config == null ? PreferencesFile.Empty : PreferencesFile.Load(Path.Combine(config, PreferencesFile.FileName), Warn, Info);
         var device = new DesktopDevice(preferences, new ReachabilityProbe(settings.Reachability),
             new UrlOpener(new SystemProcessStarter(), Warn), settings);

@@ -20,6 +20,9 @@ public sealed record HostSettings
     public bool FullScreen { get; init; }
     public bool AdsEnabled { get; init; } = true;
 
+    /// <summary>Whether a grown-up must hold a button before the game opens the store page or takes the consent answer.</summary>
+    public bool GrownUpCheck { get; init; } = true;
+
     /// <summary>How the test ad network behaves, as key=value pairs (see <see cref="Ads.TestAdSetup"/>); "" for its defaults.</summary>
     public string TestAds { get; init; } = "";
     public ReachabilityOverride Reachability { get; init; } = ReachabilityOverride.Auto;
@@ -92,6 +95,10 @@ public sealed record HostSettings
                     case "adsEnabled":
                         if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { AdsEnabled = v.GetBoolean() };
                         else faults.Add("adsEnabled must be true or false");
+                        break;
+                    case "grownUpCheck":
+                        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { GrownUpCheck = v.GetBoolean() };
+                        else faults.Add("grownUpCheck must be true or false");
                         break;
                     case "testAds":
                         if (Ads.TestAdSetup.TryReadSettings(v, out var testAds, out var testAdsFault)) s = s with { TestAds = testAds };

@@ -293,7 +293,7 @@ public sealed class AdPlacementTests : AdTest
 
         g.Component.OpenPrivacyOptions();
         Assert.NotNull(g.Screen.Dialog);
-        g.Tap(TestAdLayout.DialogNo);
+        g.Hold(TestAdLayout.DialogNo);
 
         Assert.True(g.Wrote("Privacy form opened successfully."));
         Assert.Equal(ConsentAnswer.AdsRefused, g.Ads.ConsentStore.Load());

@@ -92,8 +92,11 @@ public sealed class AdGame
     public void AnswerConsent(bool yes)
     {
         if (!RunUntil(() => Screen.Dialog != null, 5)) throw new Xunit.Sdk.XunitException("the consent question never came");
-        Tap(yes ? TestAdLayout.DialogYes : TestAdLayout.DialogNo);
+        Hold(yes ? TestAdLayout.DialogYes : TestAdLayout.DialogNo);
     }
+
+    /// <summary>A grown-up's answer: pressed and held for as long as the check asks.</summary>
+    public void Hold(AdRect button) => Game.Host.HoldScreen(button.Center, HoldToConfirm.Seconds);
 
     /// <summary>Waits for a full-screen ad's close button and presses it.</summary>
     public void CloseFullScreenAd()

@@ -131,6 +131,9 @@ public sealed class FaultTests : IDisposable
             host.RunUntil(() => world.Find("Rate")!.Require<ZorvButton>().IsLive, 600);
 
             host.TapWorld(new System.Numerics.Vector2(world.Find("Rate")!.Position.X, world.Find("Rate")!.Position.Y));
+            host.RunUntil(() => world.Find(GrownUpCheck.HoldName) != null, 60);
+            var hold = world.Find(GrownUpCheck.HoldName)!.Position;
+            host.HoldScreen(world.WorldToScreen(new System.Numerics.Vector2(hold.X, hold.Y), ui: true), HoldToConfirm.Seconds);
             host.RunSeconds(1);
 
             Assert.Equal(1, starter.Attempts);

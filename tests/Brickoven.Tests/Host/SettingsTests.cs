@@ -39,11 +39,11 @@ public class HostSettingsTests : IDisposable
     [Fact]
     public void ReadsEveryField()
     {
-        var s = Load("""{ "storeUrl": "https://example.org/pizza", "volume": 0.25, "mute": true, "fullScreen": true, "adsEnabled": false, "reachability": "carrier" }""");
+        var s = Load("""{ "storeUrl": "https://example.org/pizza", "volume": 0.25, "mute": true, "fullScreen": true, "adsEnabled": false, "reachability": "carrier", "grownUpCheck": false }""");
         Assert.Equal(new HostSettings
         {
             StoreUrl = "https://example.org/pizza", Volume = 0.25f, Mute = true, FullScreen = true, AdsEnabled = false,
-            Reachability = ReachabilityOverride.Carrier,
+            Reachability = ReachabilityOverride.Carrier, GrownUpCheck = false,
         }, s);
         Assert.Empty(_dir.Warnings);
     }
@@ -71,9 +71,10 @@ public class HostSettingsTests : IDisposable
     [Fact]
     public void BadValuesFallBackOneByOneWithOneLine()
     {
-        var s = Load("""{ "volume": 7, "mute": "yes", "reachability": "satellite", "fullScreen": true, "colour": 1 }""");
+        var s = Load("""{ "volume": 7, "mute": "yes", "reachability": "satellite", "fullScreen": true, "colour": 1, "grownUpCheck": "no" }""");
         Assert.Equal(new HostSettings { FullScreen = true }, s);
         var line = Assert.Single(_dir.Warnings);
+        Assert.Contains("grownUpCheck", line);
         Assert.Contains("volume", line);
         Assert.Contains("mute", line);
         Assert.Contains("reachability", line);
@@ -171,6 +172,26 @@ public class GameSetupTests : IDisposable
         Assert.Equal("https://example.org/s", setup.Device.StoreUrl);
         Assert.False(setup.SoundWanted);
         Assert.Equal(0, log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("""{ "grownUpCheck": false }""", false)]
+    [InlineData("""{ "grownUpCheck": true }""", true)]
+    [InlineData("{ }", true)]
+    public void The_grown_up_check_is_on_unless_the_settings_switch_it_off(string settings, bool required)
+    {
+        _dir.Write(HostSettings.FileName, settings);
+        var log = new Brickoven.Desktop.Hosting.ConsoleLogSink(TextWriter.Null, TextWriter.Null);
+        Brickoven.Game.Shell.GrownUpCheck.Required = !required;
+        try
+        {
+            Brickoven.Desktop.Hosting.GameSetup.Create(new Brickoven.Desktop.Options.HostOptions(), log, _dir.Folder);
+            Assert.Equal(required, Brickoven.Game.Shell.GrownUpCheck.Required);
+        }
+        finally
+        {
+            Brickoven.Game.Shell.GrownUpCheck.Required = true;
+        }
     }
 
     [Fact]

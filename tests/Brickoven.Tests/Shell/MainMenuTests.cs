@@ -148,6 +148,8 @@ public class MainMenuTests : ShellTest
         StoreLink.Address = "https://example.org/store/brickoven";
 
         Tap(game, "Rate");
+        Assert.Empty(device.OpenedUrls);
+        game.PassGrownUpCheck();
 
         Assert.Equal(new[] { "https://example.org/store/brickoven" }, device.OpenedUrls);
     }
@@ -165,6 +167,7 @@ public class MainMenuTests : ShellTest
         StoreLink.Address = address;
 
         Tap(game, "Rate");
+        game.PassGrownUpCheck();
 
         Assert.Empty(device.OpenedUrls);
         Assert.Contains(game.World.Log.Recent, l => l.Level == LogLevel.Warning && l.Line.Contains("not an http or https address"));

@@ -228,6 +228,7 @@ public sealed class ServingTests
         for (var i = 0; i < 3; i++)
         {
             g.Host.TapWorld(g.Pos("Rate"));
+            g.PassGrownUpCheck();
             g.Host.RunSeconds(0.5);
         }
         Assert.Equal(Enumerable.Repeat(StoreLink.Address, 3), g.Device.OpenedUrls);

@@ -9,6 +9,7 @@ using Brickoven.Game;
 using Brickoven.Game.Ads;
 using Brickoven.Game.Ads.Networks;
 using Brickoven.Game.Ads.TestNetwork;
+using Brickoven.Game.Shell;
 
 namespace Brickoven.Tests.Support;
 
@@ -51,6 +52,7 @@ public sealed class GameRunner
         reset?.Invoke(null, null);
         AdCalls.ResetForTests();
         AdPlatform.Provider = null;
+        GrownUpCheck.Required = true;
     }
 
     public GameObject Get(string name) => World.Find(name) ?? throw new InvalidOperationException($"no object \"{name}\"");
@@ -59,6 +61,20 @@ public sealed class GameRunner
     {
         var p = Get(name).Position;
         return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Waits for the grown-up check and holds its button as a grown-up would.</summary>
+    public void PassGrownUpCheck()
+    {
+        if (!RunUntil(() => GrownUpCheck.OpenIn(World) != null, 1)) throw new Xunit.Sdk.XunitException("no grown-up check came up");
+        Host.HoldScreen(ScreenOf(GrownUpCheck.HoldName), HoldToConfirm.Seconds);
+    }
+
+    /// <summary>Where an object lies on the screen, in screen space or the world's.</summary>
+    public Vector2 ScreenOf(string name)
+    {
+        var o = Get(name);
+        return World.WorldToScreen(new Vector2(o.Position.X, o.Position.Y), o.IsInUiSpace);
     }
 
     public bool RunUntil(Func<bool> condition, double maxSeconds = 60) => Host.RunUntil(condition, (int)(maxSeconds * 60));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickoven.Engine;
+using Brickoven.Game.Shell;
 
 namespace Brickoven.Game.Ads.TestNetwork;
 
@@ -35,10 +36,31 @@ public sealed class FullScreenAdShow
     internal Action? OnTap { get; }
 }
 
-/// <summary>The consent question, asked of a grown-up.</summary>
+/// <summary>
+/// The consent question, asked of a grown-up. Unless the grown-up check is switched off, an answer
+/// counts only once its button has been pressed and held for <see cref="HoldToConfirm.Seconds"/> seconds,
+/// so a child tapping about does not answer it.
+/// </summary>
 public sealed class ConsentDialog
 {
-    internal ConsentDialog(Action<bool> onAnswer) => OnAnswer = onAnswer;
+    internal ConsentDialog(Action<bool> onAnswer)
+    {
+        OnAnswer = onAnswer;
+        AsksToHold = GrownUpCheck.Required;
+    }
+
+    /// <summary>Whether an answer has to be held (fixed when the question is put).</summary>
+    public bool AsksToHold { get; }
+
+    public string HoldLine => $"Grown-ups: press and hold your answer for {HoldToConfirm.Seconds:0} seconds.";
+
+    /// <summary>The answer being held (true: yes), or null.</summary>
+    public bool? HeldAnswer => Hold.Target switch { YesTarget => true, NoTarget => false, _ => null };
+
+    public float HoldProgress => Hold.Progress;
+
+    internal const int YesTarget = 0, NoTarget = 1;
+    internal HoldToConfirm Hold { get; } = new();
 
     public string Title => "A question for grown-ups";
 
@@ -154,6 +176,11 @@ public sealed class TestAdScreen
     {
         if (!IsModal) return false;
         var input = _world.Input;
+        if (Dialog is { AsksToHold: true } dialog)
+        {
+            HoldAnswer(dialog, point);
+            return true;
+        }
         if (input.PressedThisFrame) _pressed = TargetAt(point);
         if (input.ReleasedThisFrame)
         {
@@ -162,6 +189,14 @@ public sealed class TestAdScreen
             _pressed = Target.None;
         }
         return true;
+    }
+
+    private void HoldAnswer(ConsentDialog dialog, Vector2 point)
+    {
+        var input = _world.Input;
+        var under = TargetAt(point) switch { Target.Yes => ConsentDialog.YesTarget, Target.No => ConsentDialog.NoTarget, _ => -1 };
+        var held = dialog.Hold.Step(under, input.PressedThisFrame, input.PointerDown, _world.RealDeltaTime);
+        if (held >= 0) Press(held == ConsentDialog.YesTarget ? Target.Yes : Target.No);
     }
 
     // The topmost thing first: the consent dialog, then the inspector, then the ad.

@@ -64,8 +64,8 @@ public sealed class Serving : Behaviour
 
     public void clickHome() => SceneFlow.GoTo(World, SceneTable.MainMenu);
 
-    /// <summary>Opens the store page; the scene stays as it is.</summary>
-    public void clickRate() => StoreLink.Open(World);
+    /// <summary>Opens the store page once a grown-up has passed the check; the scene stays as it is.</summary>
+    public void clickRate() => StoreLink.OpenAfterGrownUpCheck(World);
 }
 
 /// <summary>
