@@ -36,6 +36,8 @@ public static class OptionParser
           --max-seconds S       stop after S seconds of game time
           --monkey N            N random presses, drags and key presses in each scene, then the built-in player
           --check-scenes        check every scene file and exit (non-zero when anything is wrong)
+          --test-console        for the window tests: answer "where NAME", "pointer" and "finger ..." on
+                                standard input, and print what the pointer and the window did
           --help                this text
 
         Exit code: 0 when the run ended without an error, 1 after an error, 2 for bad options,
@@ -74,6 +76,7 @@ public static class OptionParser
                 case "--no-ads": o = o with { NoAds = true }; break;
                 case "--fullscreen": o = o with { FullScreen = true }; break;
                 case "--check-scenes": o = o with { CheckScenes = true }; break;
+                case "--test-console": o = o with { TestConsole = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--loops":
                     o = o with { Loops = Int(name, Value(), 1, ref error) };
