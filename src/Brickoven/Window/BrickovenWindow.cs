@@ -44,6 +44,9 @@ public sealed class BrickovenWindow : XnaGame
     private ScreenshotWriter? _writer;
     private SdlLibrary? _sdl;
     private PointerInput? _pointer;
+    private SdlEventWatch? _watch;
+    private RealWindowSize? _realSize;
+    private (int Width, int Height) _windowSize;
     private TestConsole? _console;
     private Rectangle _box;
     private Point _windowedSize;
@@ -174,7 +177,9 @@ public sealed class BrickovenWindow : XnaGame
         _sdl = SdlLibrary.TryOpen(out var why);
         if (_sdl == null)
             _setup.Log.Write(LogLevel.Warning, $"SDL's event stream cannot be watched ({why}); the mouse is read once a frame, so very short clicks may be lost");
-        _pointer = new PointerInput(_sdl, Window.Handle);
+        _realSize = new RealWindowSize(_sdl, Window.Handle, () => (Window.ClientBounds.Width, Window.ClientBounds.Height));
+        _pointer = new PointerInput(polled: _sdl == null);
+        if (_sdl != null) _watch = new SdlEventWatch(_sdl, Window.Handle, _pointer.Os, _realSize);
         if (_setup.Options.TestConsole) _console = new TestConsole(Console.In, Console.Out, _sdl, Window.Handle);
     }
 
@@ -191,18 +196,16 @@ public sealed class BrickovenWindow : XnaGame
         pointer.Apply(world.Input, mapping, takeInput: _player == null);
     }
 
-    private WindowMapping Mapping() => WindowMapping.For(_box, _world!.ScreenSize, WindowSize, BackBufferSize);
+    private WindowMapping Mapping() => WindowMapping.For(_box, _world!.ScreenSize, _windowSize, BackBufferSize);
 
     private (int Width, int Height) BackBufferSize =>
         (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
-    private (int Width, int Height) WindowSize => _sdl?.WindowSize(Window.Handle) ?? (Window.ClientBounds.Width, Window.ClientBounds.Height);
-
-    private (int Width, int Height) DrawableSize => _sdl?.DrawableSize(Window.Handle) ?? (Window.ClientBounds.Width, Window.ClientBounds.Height);
-
     private void FollowWindowSize()
     {
-        if (!BackBufferFit.Fit(GraphicsDevice, DrawableSize)) return;
+        if (_realSize == null) return;
+        (_windowSize, var drawable) = _realSize.Measure();
+        if (!BackBufferFit.Fit(GraphicsDevice, drawable)) return;
         var (w, h) = BackBufferSize;
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
@@ -314,6 +317,7 @@ public sealed class BrickovenWindow : XnaGame
             _resizing = false;
         }
         _setup.Device.NoteFullScreen(on);
+        _realSize?.Refresh();
         UpdateBox();
         _renderer?.OnResize();
         FollowWindowSize();
@@ -331,7 +335,7 @@ public sealed class BrickovenWindow : XnaGame
         _writer?.Flush();
         _recorder.ArtCacheSummary = _art?.Stats.ToString();
         (_audio as IDisposable)?.Dispose();
-        _pointer?.Dispose();
+        _watch?.Dispose();
         _console?.Dispose();
         _renderer?.Dispose();
         _ads?.Dispose();

@@ -5,29 +5,29 @@ using Microsoft.Xna.Framework.Input;
 namespace Brickoven.Desktop.Window;
 
 /// <summary>
-/// The player's hands for the game, taken from SDL's event stream (see <see cref="SdlEventWatch"/>).
-/// Should SDL not be reachable, the mouse and keys are read once an update instead, which loses a
-/// click shorter than an update and, on some systems, the pointer's moves while a button is held.
+/// The player's hands for the game, as <see cref="Os"/> takes them from SDL's event stream (fed by
+/// <see cref="SdlEventWatch"/>). Should SDL not be reachable, the mouse and keys are read once an
+/// update instead, which loses a click shorter than an update and, on some systems, the pointer's
+/// moves while a button is held.
 /// </summary>
-internal sealed class PointerInput : IDisposable
+internal sealed class PointerInput
 {
     private readonly InputQueue _queue = new();
-    private readonly OsPointer _os;
-    private readonly SdlEventWatch? _watch;
+    private readonly bool _polled;
     private bool _polledDown, _polledEscape, _polledF11;
 
-    public PointerInput(SdlLibrary? sdl, IntPtr window)
+    public PointerInput(bool polled)
     {
-        _os = new OsPointer(_queue);
-        if (sdl != null) _watch = new SdlEventWatch(sdl, window, _os);
+        Os = new OsPointer(_queue);
+        _polled = polled;
     }
 
-    public bool FromEventStream => _watch != null;
+    public OsPointer Os { get; }
 
     /// <summary>Sets the game's pointer and Back key for the coming frame, or drops what came when someone else plays.</summary>
     public void Apply(InputState input, WindowMapping mapping, bool takeInput)
     {
-        if (_watch == null) Poll();
+        if (_polled) Poll();
         if (takeInput) _queue.ApplyTo(input, mapping);
         else _queue.DiscardInput();
     }
@@ -39,19 +39,17 @@ internal sealed class PointerInput : IDisposable
     {
         var mouse = Mouse.GetState();
         var at = new Vector2(mouse.X, mouse.Y);
-        _os.MouseMoved(0, at);
+        Os.MouseMoved(0, at);
         var down = mouse.LeftButton == ButtonState.Pressed;
-        if (down != _polledDown) _os.MouseButton(0, OsPointer.LeftButton, down, at);
+        if (down != _polledDown) Os.MouseButton(0, OsPointer.LeftButton, down, at);
         _polledDown = down;
 
         var keys = Keyboard.GetState();
         var escape = keys.IsKeyDown(Keys.Escape);
-        if (escape != _polledEscape) _os.Key(OsPointer.EscapeKey, escape, repeat: false);
+        if (escape != _polledEscape) Os.Key(OsPointer.EscapeKey, escape, repeat: false);
         _polledEscape = escape;
         var f11 = keys.IsKeyDown(Keys.F11);
-        if (f11 && !_polledF11) _os.Key(OsPointer.F11Key, down: true, repeat: false);
+        if (f11 && !_polledF11) Os.Key(OsPointer.F11Key, down: true, repeat: false);
         _polledF11 = f11;
     }
-
-    public void Dispose() => _watch?.Dispose();
 }

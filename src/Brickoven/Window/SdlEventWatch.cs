@@ -6,7 +6,8 @@ namespace Brickoven.Desktop.Window;
 /// <summary>
 /// Watches SDL's event stream as events arrive (before MonoGame polls them), so nothing that happens
 /// between two updates is lost: the mouse, touch and key events of the game's window go to
-/// <see cref="OsPointer"/>. MonoGame still receives every event as before.
+/// <see cref="OsPointer"/>. On X11 it also reads the X server's notices of the window's new size for
+/// <see cref="RealWindowSize"/>. MonoGame still receives every event as before.
 /// </summary>
 internal sealed class SdlEventWatch : IDisposable
 {
@@ -14,17 +15,20 @@ internal sealed class SdlEventWatch : IDisposable
     private readonly IntPtr _window;
     private readonly uint _windowId;
     private readonly OsPointer _pointer;
+    private readonly RealWindowSize _size;
     // Kept referenced: SDL calls it for as long as it is registered.
     private readonly SdlLibrary.EventFilter _filter;
     private bool _disposed;
 
-    public SdlEventWatch(SdlLibrary sdl, IntPtr window, OsPointer pointer)
+    public SdlEventWatch(SdlLibrary sdl, IntPtr window, OsPointer pointer, RealWindowSize size)
     {
         _sdl = sdl;
         _window = window;
         _windowId = sdl.WindowId(window);
         _pointer = pointer;
+        _size = size;
         _filter = OnEvent;
+        if (size.X11Window != 0) sdl.EnableEvents(SdlEvent.SystemWindowEvent);
         sdl.AddEventWatch(_filter, IntPtr.Zero);
     }
 
@@ -68,7 +72,21 @@ internal sealed class SdlEventWatch : IDisposable
                 };
                 _pointer.Finger(Marshal.ReadInt64(e, SdlEvent.FingerTouchId), Marshal.ReadInt64(e, SdlEvent.FingerId), phase, at);
                 break;
+            case SdlEvent.SystemWindowEvent:
+                ReadX11(Marshal.ReadIntPtr(e, SdlEvent.SystemMessage));
+                break;
         }
+    }
+
+    // SDL_SysWMmsg: version, subsystem (int, at 4), then the XEvent (at 8). The message lives only
+    // while the watch runs.
+    private void ReadX11(IntPtr message)
+    {
+        const int SubsystemX11 = 2, XEvent = 8, ConfigureNotify = 22;
+        if (message == IntPtr.Zero || Marshal.ReadInt32(message, 4) != SubsystemX11) return;
+        var x = message + XEvent;
+        if (Marshal.ReadInt32(x, 0) != ConfigureNotify || (ulong)Marshal.ReadInt64(x, SdlEvent.XConfigureWindow) != _size.X11Window) return;
+        _size.Configured(Marshal.ReadInt32(x, SdlEvent.XConfigureWidth), Marshal.ReadInt32(x, SdlEvent.XConfigureHeight));
     }
 
     // Events of no window (0) are taken too: some systems send touches without one.
@@ -92,6 +110,7 @@ internal static class SdlEvent
     /// <summary>Bytes of an SDL_Event (the union is 56; a little room to spare).</summary>
     public const int Size = 64;
 
+    public const uint SystemWindowEvent = 0x201;
     public const uint KeyDown = 0x300, KeyUp = 0x301;
     public const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     public const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
@@ -107,4 +126,10 @@ internal static class SdlEvent
 
     // SDL_TouchFingerEvent: type, timestamp, touchId (64 bits), fingerId (64 bits), x, y, dx, dy, pressure, windowID.
     public const int FingerTouchId = 8, FingerId = 16, FingerX = 24, FingerY = 28, FingerPressure = 40, FingerWindowId = 44;
+
+    // SDL_SysWMEvent: type, timestamp, then the SDL_SysWMmsg pointer.
+    public const int SystemMessage = 8;
+
+    // XConfigureEvent on a 64-bit system: type, serial, send_event, display, event, window (at 40), x, y, width (at 56), height.
+    public const int XConfigureWindow = 40, XConfigureWidth = 56, XConfigureHeight = 60;
 }

@@ -26,12 +26,20 @@ internal sealed class SdlLibrary
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate uint WindowIdFn(IntPtr window);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int WmInfoFn(IntPtr window, IntPtr info);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate byte EventStateFn(uint type, int state);
+
     private readonly EventWatchFn _addEventWatch;
     private readonly EventWatchFn _delEventWatch;
     private readonly PushEventFn _pushEvent;
     private readonly SizeFn _windowSize;
     private readonly SizeFn _drawableSize;
     private readonly WindowIdFn _windowId;
+    private readonly WmInfoFn _wmInfo;
+    private readonly EventStateFn _eventState;
 
     private SdlLibrary(IntPtr library)
     {
@@ -42,6 +50,8 @@ internal sealed class SdlLibrary
         _windowSize = Get<SizeFn>("SDL_GetWindowSize");
         _drawableSize = Get<SizeFn>("SDL_GL_GetDrawableSize");
         _windowId = Get<WindowIdFn>("SDL_GetWindowID");
+        _wmInfo = Get<WmInfoFn>("SDL_GetWindowWMInfo");
+        _eventState = Get<EventStateFn>("SDL_EventState");
     }
 
     /// <summary>The SDL that MonoGame loaded, or null (with the reason) when it cannot be reached.</summary>
@@ -101,4 +111,31 @@ internal sealed class SdlLibrary
     }
 
     public uint WindowId(IntPtr window) => _windowId(window);
+
+    /// <summary>Has SDL queue (and show its watches) events of this type, which it otherwise drops.</summary>
+    public void EnableEvents(uint type) => _eventState(type, 1);
+
+    /// <summary>The X display and window behind an SDL window; false when it is not an X11 window.</summary>
+    public bool TryGetX11Window(IntPtr window, out IntPtr display, out ulong xWindow)
+    {
+        // SDL_SysWMinfo: version (3 bytes), subsystem (int, at 4), then the union: for X11 the
+        // Display* (at 8) and the Window (at 16).
+        const int SubsystemX11 = 2;
+        var info = Marshal.AllocHGlobal(128);
+        try
+        {
+            for (var i = 0; i < 128; i += 8) Marshal.WriteInt64(info, i, 0);
+            Marshal.WriteByte(info, 0, 2);
+            display = IntPtr.Zero;
+            xWindow = 0;
+            if (_wmInfo(window, info) != 1 || Marshal.ReadInt32(info, 4) != SubsystemX11) return false;
+            display = Marshal.ReadIntPtr(info, 8);
+            xWindow = (ulong)Marshal.ReadInt64(info, 16);
+            return display != IntPtr.Zero && xWindow != 0;
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(info);
+        }
+    }
 }
