@@ -13,7 +13,7 @@ namespace Brickoven.Desktop.Window;
 /// tells it where things are and what the game saw, and sends what those tools cannot (touches).
 /// Positions are window coordinates; times are the game's clock and its real-time clock.
 /// <code>
-///   where NAME                  where NAME pressable|shown|hidden grip X Y at X Y world X Y time G R
+///   where NAME                  where NAME pressable|shown|hidden with BEHAVIOUR,..|- grip X Y at X Y world X Y time G R
 ///                               (where NAME missing time G R)
 ///   pointer                     pointer X Y down|up time G R
 ///   finger down|move|up X Y [ID]  a touch-screen finger, pushed into SDL's event queue
@@ -93,7 +93,14 @@ internal sealed class TestConsole : IDisposable
         var position = look.PositionOf(name);
         var grip = mapping.ToWindow(world.WorldToScreen(look.GripOf(name), ui));
         var at = mapping.ToWindow(world.WorldToScreen(position, ui));
-        return $"where {name} {state} grip {Xy(grip)} at {Xy(at)} world {Xy(position, "0.###")} {Time(world)}";
+        return $"where {name} {state} with {Behaviours(o)} grip {Xy(grip)} at {Xy(at)} world {Xy(position, "0.###")} {Time(world)}";
+    }
+
+    // The live behaviours on the object, so a test can wait for a drag or a button to be added.
+    private static string Behaviours(GameObject o)
+    {
+        var names = o.Components.OfType<Behaviour>().Where(b => b.Enabled && !b.IsRemoved).Select(b => b.GetType().Name).ToList();
+        return names.Count == 0 ? "-" : string.Join(',', names);
     }
 
     private static string PointerLine(World world, WindowMapping mapping) =>
