@@ -101,7 +101,7 @@ public class OsInputTests
         game.WaitUntilPressable("Play");
         Assert.True(Vector2.Distance(game.Where("pop").World, PopupShown) > 1, "the popup starts out of sight");
         display.Xdotool("windowfocus", "--sync", game.Window);
-        display.Xdotool("key", "Escape");
+        display.Xdotool("key", "--delay", "0", "Escape");
         game.WaitUntil("pop", s => Vector2.Distance(s.World, PopupShown) < 0.02f, "at its place in view");
         Assert.NotEqual("pressable", game.Where("Play").State);
     }
@@ -136,9 +136,9 @@ public class OsInputTests
         display.Xdotool("windowfocus", "--sync", game.Window);
         var steps = new (string[] Xdotool, string Line, string Shot)[]
         {
-            (new[] { "key", "F11" }, "window 960 540 full screen", "fixture-f11-on"),
+            (new[] { "key", "--delay", "0", "F11" }, "window 960 540 full screen", "fixture-f11-on"),
             (new[] { "windowsize", game.Window, "1000", "700" }, "window 1000 700 full screen", "fixture-resized-in-full-screen"),
-            (new[] { "key", "F11" }, "window 960 540 windowed", "fixture-f11-off"),
+            (new[] { "key", "--delay", "0", "F11" }, "window 960 540 windowed", "fixture-f11-off"),
             (new[] { "windowsize", game.Window, "1100", "500" }, "window 1100 500 windowed", "fixture-1100x500"),
         };
         foreach (var (command, expected, shot) in steps)
@@ -153,8 +153,8 @@ public class OsInputTests
 
     /// <summary>
     /// The back buffer the game reported is the window's size as the X server has it, and the screen
-    /// shows the scene's frame fitted into the window: bars where the window is not 16:9, the scene's
-    /// background at the box's corner and its red sprite where the scene puts it, scaled.
+    /// shows the frame fitted into the window: bars where the window is not 16:9, and for the fixture
+    /// scene its background at the box's corner and its sprites where the scene puts them, scaled.
     /// </summary>
     private static void FrameMatchesTheWindow(GameSession game, string windowLine, string shotName)
     {
@@ -162,27 +162,39 @@ public class OsInputTests
         var (width, height) = (int.Parse(words[1]), int.Parse(words[2]));
         var g = game.Display.Geometry(game.Window);
         Assert.Equal((g.Width, g.Height), (width, height));
-        // Two more answers: the frame after the change has been drawn and shown by then.
-        game.Pointer();
-        game.Pointer();
-        using var screen = game.Display.Screen();
-        OsShots.Keep(screen, shotName);
 
         var box = Letterbox.Fit(width, height);
-        (int X, int Y) OnScreen((int X, int Y) p) =>
+        (int X, int Y) InBox((int X, int Y) p) =>
             ((int)MathF.Round(g.X + box.X + p.X * box.Width / 1280f), (int)MathF.Round(g.Y + box.Y + p.Y * box.Height / 720f));
         var bar = new SKColor(14, 14, 20);
-        if (box.Y > 4) WindowSmokeTests.Expect(screen, (g.X + width / 2, g.Y + box.Y / 2), bar, "the bar above the box");
-        if (box.X > 4) WindowSmokeTests.Expect(screen, (g.X + box.X / 2, g.Y + height / 2), bar, "the bar left of the box");
+        var expected = new List<((int X, int Y) At, SKColor Colour, string What)>();
+        if (box.Y > 4) expected.Add(((g.X + width / 2, g.Y + box.Y / 2), bar, "the bar above the box"));
+        if (box.X > 4) expected.Add(((g.X + box.X / 2, g.Y + height / 2), bar, "the bar left of the box"));
         if (shotName.StartsWith("fixture", StringComparison.Ordinal))
         {
-            WindowSmokeTests.Expect(screen, OnScreen((20, 20)), WindowSmokeTests.Background, "the scene's background at the box's corner");
-            WindowSmokeTests.Expect(screen, OnScreen(WindowSmokeTests.World(-6, 3)), WindowSmokeTests.Red, "the red sprite, scaled into the box");
-            WindowSmokeTests.Expect(screen, OnScreen(WindowSmokeTests.Ui(-1.5f, -4.3f)), WindowSmokeTests.Magenta, "the UI bar, scaled into the box");
+            expected.Add((InBox((20, 20)), WindowSmokeTests.Background, "the scene's background at the box's corner"));
+            expected.Add((InBox(WindowSmokeTests.World(-6, 3)), WindowSmokeTests.Red, "the red sprite, scaled into the box"));
+            expected.Add((InBox(WindowSmokeTests.Ui(-1.5f, -4.3f)), WindowSmokeTests.Magenta, "the UI bar, scaled into the box"));
         }
-        else
+
+        // The art may still be on its way at the new size: look again for up to three seconds of game time.
+        var until = game.Pointer().Time + 3;
+        while (true)
         {
-            Assert.NotEqual(bar, screen.GetPixel(g.X + width / 2, g.Y + height / 2));
+            // Two more answers: a frame after the change has been drawn and shown by then.
+            game.Pointer();
+            using var screen = game.Display.Screen();
+            var wrong = expected.Where(e => !WindowSmokeTests.Near(screen.GetPixel(e.At.X, e.At.Y), e.Colour, 14))
+                .Select(e => $"{e.What}: expected {e.Colour} at {e.At}, found {screen.GetPixel(e.At.X, e.At.Y)}").ToList();
+            var centre = screen.GetPixel(g.X + width / 2, g.Y + height / 2);
+            if (WindowSmokeTests.Near(centre, bar, 4) || WindowSmokeTests.Near(centre, SKColors.Black, 4))
+                wrong.Add($"nothing drawn in the middle of the window ({centre})");
+            if (wrong.Count == 0 || game.Pointer().Time > until)
+            {
+                OsShots.Keep(screen, shotName);
+                Assert.True(wrong.Count == 0, $"{windowLine}, window at {g}:\n{string.Join('\n', wrong)}");
+                return;
+            }
         }
     }
 
