@@ -73,7 +73,7 @@ public class OptionParserTests
     public void HelpNamesEveryOption()
     {
         foreach (var option in new[] { "--autoplay", "--headless", "--loops", "--start-scene", "--seed", "--mute", "--no-ads", "--fullscreen",
-                     "--screenshots", "--report", "--monkey", "--check-scenes", "--help", "--size", "--max-seconds" })
+                     "--screenshots", "--report", "--monkey", "--check-scenes", "--help", "--size", "--max-seconds", "--test-console" })
             Assert.Contains(option, OptionParser.HelpText);
     }
 }
