@@ -42,6 +42,9 @@ public sealed record HostOptions
     /// <summary>Runs one scene file instead of the game's scene table (window tests, art checks).</summary>
     public string? SceneFile { get; init; }
 
+    /// <summary>Window tests: commands on standard input, what the pointer and the window did on standard output.</summary>
+    public bool TestConsole { get; init; }
+
     /// <summary>Assets folder to use instead of the game's.</summary>
     public string? AssetsDirectory { get; init; }
 }

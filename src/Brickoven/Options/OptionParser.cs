@@ -42,6 +42,8 @@ public static class OptionParser
           --verbose             print every log line, the steps' trace lines too (by default only
                                 warnings and errors; --report keeps every line either way)
           --version             print the version and exit
+          --test-console        for the window tests: answer "where NAME", "pointer" and "finger ..." on
+                                standard input, and print what the pointer and the window did
           --help                this text
 
         Exit code: 0 when the run ended without an error, 1 after an error, 2 for bad options,
@@ -80,6 +82,7 @@ public static class OptionParser
                 case "--no-ads": o = o with { NoAds = true }; break;
                 case "--fullscreen": o = o with { FullScreen = true }; break;
                 case "--check-scenes": o = o with { CheckScenes = true }; break;
+                case "--test-console": o = o with { TestConsole = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
                 case "--verbose": o = o with { Verbose = true }; break;

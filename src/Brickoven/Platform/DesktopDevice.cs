@@ -5,7 +5,8 @@ namespace Brickoven.Desktop.Platform;
 /// <summary>
 /// The game's device on the desktop: preferences from the config folder, the network state, the
 /// browser for store pages, quitting and full screen. The window (or the headless loop) listens to
-/// <see cref="QuitRequested"/> and <see cref="FullScreenRequested"/>.
+/// <see cref="QuitRequested"/>. Full screen is the player's choice on the desktop (the setting,
+/// --fullscreen, F11); the game's own requests for it are a phone's way of hiding its status bar.
 /// </summary>
 public sealed class DesktopDevice : IDevice
 {
@@ -34,7 +35,6 @@ public sealed class DesktopDevice : IDevice
     public bool IsFullScreen { get; private set; }
 
     public event Action? QuitRequested;
-    public event Action<bool>? FullScreenRequested;
 
     public NetworkReachability Reachability => _reachability.Current;
 
@@ -52,12 +52,9 @@ public sealed class DesktopDevice : IDevice
     // The desktop window is always landscape.
     public void SetLandscapeLeft() { }
 
-    public void SetFullScreen(bool on)
-    {
-        if (IsFullScreen == on) return;
-        IsFullScreen = on;
-        FullScreenRequested?.Invoke(on);
-    }
+    // The main menu turns full screen off each time it opens, which on a phone shows the status bar
+    // again. On the desktop that would undo the player's choice, so the window stays as it is.
+    public void SetFullScreen(bool on) { }
 
     /// <summary>The window reports a change the player made (F11), so the game sees the true state.</summary>
     internal void NoteFullScreen(bool on) => IsFullScreen = on;

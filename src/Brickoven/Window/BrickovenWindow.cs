@@ -16,8 +16,8 @@ namespace Brickoven.Desktop.Window;
 
 /// <summary>
 /// The game in a desktop window: a resizable 16:9 letterboxed view (F11 for full screen), 60 updates a
-/// second with vsync, mouse or first finger as the pointer, Escape as Back. Closing the window ends
-/// the run cleanly.
+/// second with vsync, mouse or first finger as the pointer (from the system's event stream), Escape
+/// as Back. Closing the window ends the run cleanly.
 /// </summary>
 public sealed class BrickovenWindow : XnaGame
 {
@@ -29,7 +29,6 @@ public sealed class BrickovenWindow : XnaGame
     private readonly GameSetup _setup;
     private readonly RunRecorder _recorder;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly PointerInput _pointer = new();
     private readonly Stopwatch _frameClock = new();
     private readonly Stopwatch _realClock = new();
     private World? _world;
@@ -43,10 +42,15 @@ public sealed class BrickovenWindow : XnaGame
     private ScenePreparer? _preparer;
     private ScreenshotSchedule? _shots;
     private ScreenshotWriter? _writer;
+    private SdlLibrary? _sdl;
+    private PointerInput? _pointer;
+    private SdlEventWatch? _watch;
+    private RealWindowSize? _realSize;
+    private (int Width, int Height) _windowSize;
+    private TestConsole? _console;
     private Rectangle _box;
     private Point _windowedSize;
     private bool _resizing;
-    private bool _f11WasDown;
     private bool _frameOpen;
     private long _frameAllocatedAtStart;
     private double _lastRealTime;
@@ -97,6 +101,7 @@ public sealed class BrickovenWindow : XnaGame
         _audio = _setup.CreateWindowAudio();
         _setup.PreloadSoundsInBackground();
         var files = _setup.Catalog.Files;
+        OpenInput();
         _art = new ArtCache(GraphicsDevice, name => files.HasArt(name) ? files.ArtPath(name) : null, Warn);
         _renderer = new WorldRenderer(GraphicsDevice, _art);
         if (_setup.TestAds is { } testAds) _ads = new Ads.TestAdRenderer(GraphicsDevice, testAds);
@@ -123,7 +128,6 @@ public sealed class BrickovenWindow : XnaGame
 
         _setup.Catalog.OnPrefetch = names => _renderer?.PrefetchNatural(names, files.ArtSize, _world, _box);
         _setup.Device.QuitRequested += Exit;
-        _setup.Device.FullScreenRequested += SetFullScreen;
         _realClock.Start();
     }
 
@@ -157,21 +161,13 @@ public sealed class BrickovenWindow : XnaGame
 
         if (_icon is { IsCompleted: true } icon) SetIcon(icon);
 
-        var keys = Keyboard.GetState();
-        var f11 = keys.IsKeyDown(Keys.F11);
-        if (f11 && !_f11WasDown) SetFullScreen(!_graphics.IsFullScreen);
-        _f11WasDown = f11;
-
-        var pp = GraphicsDevice.PresentationParameters;
-        var client = Window.ClientBounds;
-        if (_player != null) _player.BeforeFrame();
-        _pointer.Apply(world.Input, _box, world.ScreenSize, new Point(client.Width, client.Height),
-            new Point(pp.BackBufferWidth, pp.BackBufferHeight), pointer: _player == null, back: _player == null);
+        TakeInput(world);
 
         var now = _realClock.Elapsed.TotalSeconds;
         var realDt = (float)Math.Clamp(now - _lastRealTime, 0, 0.25);
         _lastRealTime = now;
         world.Frame(FrameTime, realDt);
+        _console?.AfterFrame(world, Mapping(), BackBufferSize, _graphics.IsFullScreen);
         (_audio as MonoGameAudioOutput)?.Reap();
         while (_prefetcher != null && _prefetcher.TryTake(out var coming)) _renderer?.PrefetchScene(coming, _box);
 
@@ -184,6 +180,50 @@ public sealed class BrickovenWindow : XnaGame
         _icon = null;
         if (icon.IsCompletedSuccessfully && WindowIcon.Apply(Window.Handle, icon.Result)) return;
         _setup.Log.Write(LogLevel.Warning, $"The window keeps the default icon: {icon.Exception?.InnerException?.Message ?? "SDL could not be reached"}");
+    }
+
+    // ------------------------------------------------------------------ input and the window's size
+
+    private void OpenInput()
+    {
+        _sdl = SdlLibrary.TryOpen(out var why);
+        if (_sdl == null)
+            _setup.Log.Write(LogLevel.Warning, $"SDL's event stream cannot be watched ({why}); the mouse is read once a frame, so very short clicks may be lost");
+        _realSize = new RealWindowSize(_sdl, Window.Handle, () => (Window.ClientBounds.Width, Window.ClientBounds.Height));
+        _pointer = new PointerInput(polled: _sdl == null);
+        if (_sdl != null) _watch = new SdlEventWatch(_sdl, Window.Handle, _pointer.Os, _realSize);
+        if (_setup.Options.TestConsole) _console = new TestConsole(Console.In, Console.Out, _sdl, Window.Handle);
+    }
+
+    /// <summary>The window's real size first, so the pointer maps through the letterbox the frame is drawn in.</summary>
+    private void TakeInput(World world)
+    {
+        FollowWindowSize();
+        var pointer = _pointer!;
+        // F11 pressed twice between two updates leaves things as they were.
+        if (pointer.TakeFullScreenToggles() % 2 == 1) SetFullScreen(!_graphics.IsFullScreen);
+        var mapping = Mapping();
+        _console?.BeforeInput(world, mapping);
+        _player?.BeforeFrame();
+        pointer.Apply(world.Input, mapping, takeInput: _player == null);
+    }
+
+    private WindowMapping Mapping() => WindowMapping.For(_box, _world!.ScreenSize, _windowSize, BackBufferSize);
+
+    private (int Width, int Height) BackBufferSize =>
+        (GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+
+    private void FollowWindowSize()
+    {
+        if (_realSize == null) return;
+        (_windowSize, var drawable) = _realSize.Measure();
+        if (!BackBufferFit.Fit(GraphicsDevice, drawable)) return;
+        var (w, h) = BackBufferSize;
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        if (!_graphics.IsFullScreen) _windowedSize = new Point(w, h);
+        UpdateBox();
+        _renderer?.OnResize();
     }
 
     private void CheckEnd()
@@ -260,6 +300,7 @@ public sealed class BrickovenWindow : XnaGame
         }
         UpdateBox();
         _renderer?.OnResize();
+        FollowWindowSize();
     }
 
     private void SetFullScreen(bool on)
@@ -288,8 +329,10 @@ public sealed class BrickovenWindow : XnaGame
             _resizing = false;
         }
         _setup.Device.NoteFullScreen(on);
+        _realSize?.Refresh();
         UpdateBox();
         _renderer?.OnResize();
+        FollowWindowSize();
     }
 
     private void UpdateBox()
@@ -304,6 +347,8 @@ public sealed class BrickovenWindow : XnaGame
         _writer?.Flush();
         _recorder.ArtCacheSummary = _art?.Stats.ToString();
         (_audio as IDisposable)?.Dispose();
+        _watch?.Dispose();
+        _console?.Dispose();
         _renderer?.Dispose();
         _ads?.Dispose();
         _art?.Dispose();

@@ -1,66 +1,55 @@
-using Brickoven.Desktop.Drawing;
+using System.Numerics;
 using Brickoven.Engine.Input;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 
 namespace Brickoven.Desktop.Window;
 
 /// <summary>
-/// The player's hands for the game: the left mouse button or the first finger on a touch screen is the
-/// one pointer, mapped from window pixels into the letterboxed virtual screen; Escape is the Back key.
+/// The player's hands for the game, as <see cref="Os"/> takes them from SDL's event stream (fed by
+/// <see cref="SdlEventWatch"/>). Should SDL not be reachable, the mouse and keys are read once an
+/// update instead, which loses a click shorter than an update and, on some systems, the pointer's
+/// moves while a button is held.
 /// </summary>
 internal sealed class PointerInput
 {
-    private int _fingerId = -1;
+    private readonly InputQueue _queue = new();
+    private readonly bool _polled;
+    private bool _polledDown, _polledEscape, _polledF11;
 
-    public void Apply(InputState input, Rectangle box, System.Numerics.Vector2 virtualSize, Point clientSize, Point backBufferSize, bool pointer, bool back)
+    public PointerInput(bool polled)
     {
-        if (back) input.BackDown = Keyboard.GetState().IsKeyDown(Keys.Escape);
-        if (!pointer) return;
-
-        // Window coordinates to back-buffer pixels (they differ on scaled displays).
-        var sx = clientSize.X > 0 ? backBufferSize.X / (float)clientSize.X : 1f;
-        var sy = clientSize.Y > 0 ? backBufferSize.Y / (float)clientSize.Y : 1f;
-
-        if (TryFirstFinger(out var finger))
-        {
-            input.PointerDown = true;
-            input.PointerPosition = Letterbox.ToVirtual(new System.Numerics.Vector2(finger.X, finger.Y), box, virtualSize);
-            return;
-        }
-        var mouse = Mouse.GetState();
-        input.PointerDown = mouse.LeftButton == ButtonState.Pressed;
-        input.PointerPosition = Letterbox.ToVirtual(new System.Numerics.Vector2(mouse.X * sx, mouse.Y * sy), box, virtualSize);
+        Os = new OsPointer(_queue);
+        _polled = polled;
     }
 
-    // The first finger down stays the pointer until it lifts, whatever other fingers do.
-    private bool TryFirstFinger(out Vector2 position)
+    public OsPointer Os { get; }
+
+    /// <summary>Sets the game's pointer and Back key for the coming frame, or drops what came when someone else plays.</summary>
+    public void Apply(InputState input, WindowMapping mapping, bool takeInput)
     {
-        position = default;
-        TouchCollection touches;
-        try
-        {
-            touches = TouchPanel.GetState();
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or NotImplementedException)
-        {
-            return false;
-        }
-        if (touches.Count == 0)
-        {
-            _fingerId = -1;
-            return false;
-        }
-        foreach (var t in touches)
-        {
-            if (t.State is not (TouchLocationState.Pressed or TouchLocationState.Moved)) continue;
-            if (_fingerId == -1) _fingerId = t.Id;
-            if (t.Id != _fingerId) continue;
-            position = t.Position;
-            return true;
-        }
-        _fingerId = -1;
-        return false;
+        if (_polled) Poll();
+        if (takeInput) _queue.ApplyTo(input, mapping);
+        else _queue.DiscardInput();
+    }
+
+    /// <summary>F11 presses since the last call.</summary>
+    public int TakeFullScreenToggles() => _queue.TakeFullScreenToggles();
+
+    private void Poll()
+    {
+        var mouse = Mouse.GetState();
+        var at = new Vector2(mouse.X, mouse.Y);
+        Os.MouseMoved(0, at);
+        var down = mouse.LeftButton == ButtonState.Pressed;
+        if (down != _polledDown) Os.MouseButton(0, OsPointer.LeftButton, down, at);
+        _polledDown = down;
+
+        var keys = Keyboard.GetState();
+        var escape = keys.IsKeyDown(Keys.Escape);
+        if (escape != _polledEscape) Os.Key(OsPointer.EscapeKey, escape, repeat: false);
+        _polledEscape = escape;
+        var f11 = keys.IsKeyDown(Keys.F11);
+        if (f11 && !_polledF11) Os.Key(OsPointer.F11Key, down: true, repeat: false);
+        _polledF11 = f11;
     }
 }

@@ -121,17 +121,17 @@ public class DesktopDeviceTests
     }
 
     [Fact]
-    public void FullScreenRequestsReachTheWindowAndLandscapeIsANoOp()
+    public void TheGamesFullScreenRequestsLeaveThePlayersChoiceAndLandscapeIsANoOp()
     {
         var device = Device(new RecordingStarter(), new HostSettings { FullScreen = true });
-        var requests = new List<bool>();
-        device.FullScreenRequested += requests.Add;
         Assert.True(device.IsFullScreen);
-        device.SetFullScreen(true);
         device.SetFullScreen(false);
         device.SetLandscapeLeft();
-        Assert.Equal(new[] { false }, requests);
-        Assert.False(device.IsFullScreen);
+        Assert.True(device.IsFullScreen);
+
+        var windowed = Device(new RecordingStarter());
+        windowed.SetFullScreen(true);
+        Assert.False(windowed.IsFullScreen);
     }
 
     [Fact]

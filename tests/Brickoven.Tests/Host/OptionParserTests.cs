@@ -79,7 +79,7 @@ public class OptionParserTests
     {
         foreach (var option in new[] { "--autoplay", "--headless", "--loops", "--start-scene", "--seed", "--mute", "--no-ads", "--fullscreen",
                      "--screenshots", "--report", "--monkey", "--check-scenes", "--help", "--size", "--max-seconds",
-                     "--scene-file", "--assets", "--verbose", "--version", "--test-ads", "--screenshot-at" })
+                     "--scene-file", "--assets", "--verbose", "--version", "--test-ads", "--screenshot-at", "--test-console" })
             Assert.Contains(option, OptionParser.HelpText);
     }
 }

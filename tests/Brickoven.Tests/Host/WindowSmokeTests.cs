@@ -14,15 +14,15 @@ public class WindowSmokeTests : IDisposable
     private const float WorldPpu = 720 / 12.5f;
     private const float UiPpu = 72f;
 
-    private static readonly SKColor Background = new(0x22, 0x33, 0x44);
-    private static readonly SKColor Red = new(0xe5, 0x39, 0x35);
+    internal static readonly SKColor Background = new(0x22, 0x33, 0x44);
+    internal static readonly SKColor Red = new(0xe5, 0x39, 0x35);
     private static readonly SKColor Green = new(0x43, 0xa0, 0x47);
     private static readonly SKColor Lime = new(0x00, 0xff, 0x00);
     private static readonly SKColor Yellow = new(0xfd, 0xd8, 0x35);
     private static readonly SKColor Blue = new(0x1e, 0x88, 0xe5);
     private static readonly SKColor Orange = new(0xfb, 0x8c, 0x00);
     private static readonly SKColor Purple = new(0x8e, 0x24, 0xaa);
-    private static readonly SKColor Magenta = new(0xff, 0x00, 0xff);
+    internal static readonly SKColor Magenta = new(0xff, 0x00, 0xff);
     private static readonly SKColor Cyan = new(0x00, 0xff, 0xff);
 
     private readonly string _scratch = Path.Combine(Path.GetTempPath(), "brickoven-window-" + Guid.NewGuid().ToString("N"));
@@ -31,10 +31,10 @@ public class WindowSmokeTests : IDisposable
 
     public void Dispose() => Directory.Delete(_scratch, recursive: true);
 
-    private static (int X, int Y) World(float x, float y) =>
+    internal static (int X, int Y) World(float x, float y) =>
         ((int)MathF.Round(640 + (x - 0.5f) * WorldPpu), (int)MathF.Round(360 - (y - 0.25f) * WorldPpu));
 
-    private static (int X, int Y) Ui(float x, float y) => ((int)MathF.Round(640 + x * UiPpu), (int)MathF.Round(360 - y * UiPpu));
+    internal static (int X, int Y) Ui(float x, float y) => ((int)MathF.Round(640 + x * UiPpu), (int)MathF.Round(360 - y * UiPpu));
 
     [NeedsDisplayFact]
     public void AWindowThatIsNot16By9IsLetterboxedWithTheSceneScaledIntoTheBox()
@@ -152,13 +152,13 @@ public class WindowSmokeTests : IDisposable
         return loudest;
     }
 
-    private static void Expect(SKBitmap shot, (int X, int Y) at, SKColor expected, string what)
+    internal static void Expect(SKBitmap shot, (int X, int Y) at, SKColor expected, string what)
     {
         var actual = shot.GetPixel(at.X, at.Y);
         Assert.True(Near(actual, expected, 14), $"{what}: expected {expected} at {at}, found {actual}");
     }
 
-    private static bool Near(SKColor a, SKColor b, int tolerance) =>
+    internal static bool Near(SKColor a, SKColor b, int tolerance) =>
         Math.Abs(a.Red - b.Red) <= tolerance && Math.Abs(a.Green - b.Green) <= tolerance && Math.Abs(a.Blue - b.Blue) <= tolerance;
 
     private static int CountNear(SKBitmap shot, (int X, int Y) centre, int radius, SKColor colour, int tolerance = 20)
