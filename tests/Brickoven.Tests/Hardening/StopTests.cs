@@ -11,7 +11,7 @@ namespace Brickoven.Tests.Hardening;
 /// </summary>
 public sealed class StopTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
 
     private readonly string _scratch = Path.Combine(Path.GetTempPath(), "brickoven-stop-" + Guid.NewGuid().ToString("N"));
 

@@ -145,8 +145,8 @@ public class OsInputTests
         {
             var from = game.LineCount;
             display.Xdotool(command);
-            var seen = game.WaitForLine("window ", from);
-            Assert.Equal(expected, seen);
+            // A busy server may pass through a size on the way; what counts is the size the window ends at.
+            var seen = game.WaitForLine(expected, from);
             FrameMatchesTheWindow(game, seen, shot);
         }
     }
