@@ -83,6 +83,9 @@ public sealed class ArtCache : IDisposable
     /// <summary>Bands queued, being made or made but not uploaded yet; 0 means every prefetch is on the GPU.</summary>
     public int PendingCount => _worker.PendingCount;
 
+    /// <summary>Main-thread milliseconds spent so far rasterizing and uploading (read per frame, so no snapshot is made).</summary>
+    public double MainThreadMilliseconds => _syncMs + _uploadMs;
+
     /// <summary>The pixel size of the view art is drawn in: sets the memory cap (see <see cref="BudgetScreens"/>).</summary>
     public void SetViewSize(int width, int height) =>
         _budget.CapacityBytes = Math.Max(MinBudgetBytes, BudgetScreens * 4L * Math.Max(1, width) * Math.Max(1, height));

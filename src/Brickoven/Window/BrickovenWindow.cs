@@ -96,6 +96,8 @@ public sealed class BrickovenWindow : XnaGame
         var files = _setup.Catalog.Files;
         _art = new ArtCache(GraphicsDevice, name => files.HasArt(name) ? files.ArtPath(name) : null, Warn);
         _renderer = new WorldRenderer(GraphicsDevice, _art);
+        var art = _art;
+        _recorder.Window.ArtMilliseconds = () => art.MainThreadMilliseconds;
         if (_setup.TestAds is { } testAds) _ads = new Ads.TestAdRenderer(GraphicsDevice, testAds);
         UpdateBox();
 
@@ -145,6 +147,7 @@ public sealed class BrickovenWindow : XnaGame
     {
         var world = _world;
         if (world == null) return;
+        _recorder.Window.UpdateStarting();
         if (!_frameOpen)
         {
             _frameOpen = true;
@@ -172,6 +175,7 @@ public sealed class BrickovenWindow : XnaGame
 
         CheckEnd();
         base.Update(gameTime);
+        _recorder.Window.UpdateEnded();
     }
 
     private void CheckEnd()
@@ -215,16 +219,16 @@ public sealed class BrickovenWindow : XnaGame
         if (_frameOpen)
         {
             _frameOpen = false;
-            _recorder.Frame(_frameClock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _frameAllocatedAtStart, world.Time);
+            _recorder.Frame(_frameClock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _frameAllocatedAtStart);
         }
         base.Draw(gameTime);
+        _recorder.Window.DrawEnded();
     }
 
     protected override void EndDraw()
     {
-        var start = Stopwatch.GetTimestamp();
         base.EndDraw();
-        _recorder.FrameShown(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (_world is { } world) _recorder.Window.FrameShown(world.CurrentSceneName, world.Time);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -289,6 +293,7 @@ public sealed class BrickovenWindow : XnaGame
 
     protected override void UnloadContent()
     {
+        _recorder.Window.Finish();
         _writer?.Flush();
         _recorder.ArtCacheSummary = _art?.Stats.ToString();
         (_audio as IDisposable)?.Dispose();
