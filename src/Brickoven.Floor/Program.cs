@@ -5,6 +5,20 @@ using Brickoven.Floor;
 
 // The floor: a bare MonoGame window run for a while, writing the same window figures as the game's --report.
 //   Brickoven.Floor [--size WxH] [--seconds S] [--report FILE]
+//   Brickoven.Floor --compare FLOOR.json GAME.json      prints the game's figures against the floor's
+if (args is ["--compare", var floorReport, var gameReport])
+{
+    try
+    {
+        Console.Write(CostComparison.Table(CostComparison.Read(gameReport), CostComparison.Read(floorReport)));
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Brickoven.Floor: {e.Message}");
+        return 1;
+    }
+}
 var width = 1280;
 var height = 720;
 var seconds = 60.0;

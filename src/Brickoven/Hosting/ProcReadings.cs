@@ -46,10 +46,34 @@ internal static class ThreadCpu
     {
         var fields = StatFields($"/proc/self/task/{threadId}/stat");
         if (fields == null) return null;
-        // After the command's closing parenthesis: state is field 3, utime 14 and stime 15 (1-based).
-        var ticks = long.Parse(fields[13], CultureInfo.InvariantCulture) + long.Parse(fields[14], CultureInfo.InvariantCulture);
-        return TimeSpan.FromSeconds(ticks / TicksPerSecond);
+        return Ticks(fields);
     }
+
+    /// <summary>CPU time of every live thread of the process, by thread id, with the thread's name.</summary>
+    public static Dictionary<int, (string Name, TimeSpan Cpu)> All()
+    {
+        var result = new Dictionary<int, (string, TimeSpan)>();
+        if (!OperatingSystem.IsLinux()) return result;
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), CultureInfo.InvariantCulture, out var id)) continue;
+                var fields = StatFields(Path.Combine(dir, "stat"));
+                if (fields == null) continue;
+                result[id] = (fields[1], Ticks(fields));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Threads come and go while the folder is read; what was read stands.
+        }
+        return result;
+    }
+
+    // utime and stime are fields 14 and 15 (1-based) of the stat line.
+    private static TimeSpan Ticks(string[] fields) =>
+        TimeSpan.FromSeconds((long.Parse(fields[13], CultureInfo.InvariantCulture) + long.Parse(fields[14], CultureInfo.InvariantCulture)) / TicksPerSecond);
 
     /// <summary>The stat line's fields, with the command name (which may hold spaces) as one field.</summary>
     private static string[]? StatFields(string path)

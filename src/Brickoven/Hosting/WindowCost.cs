@@ -28,6 +28,8 @@ public sealed class WindowCost
     private TimeSpan _processCpuAtFirstFrame, _mainCpuAtFirstFrame;
     private TimeSpan? _processCpu, _mainCpu;
     private int? _mainThreadId;
+    private Dictionary<int, (string Name, TimeSpan Cpu)> _threadsAtFirstFrame = new();
+    private Dictionary<string, double> _cpuByThreadName = new();
     private int _framesSinceMemory;
     private long _peakManaged, _peakNative, _peakResident, _librariesAtPeak;
     private readonly MemoryReading _memory = new();
@@ -94,6 +96,7 @@ public sealed class WindowCost
             for (var g = 0; g < 3; g++) _collectionsAtFirstFrame[g] = GC.CollectionCount(g);
             _mainThreadId = ThreadCpu.CurrentThreadId();
             _processCpuAtFirstFrame = ProcessCpu();
+            _threadsAtFirstFrame = ThreadCpu.All();
             _mainCpuAtFirstFrame = _mainThreadId is { } id ? ThreadCpu.Read(id) ?? TimeSpan.Zero : TimeSpan.Zero;
         }
         _lastShown = now;
@@ -112,6 +115,11 @@ public sealed class WindowCost
         _finished = Stopwatch.GetTimestamp();
         _processCpu = ProcessCpu() - _processCpuAtFirstFrame;
         if (_mainThreadId is { } id && ThreadCpu.Read(id) is { } main) _mainCpu = main - _mainCpuAtFirstFrame;
+        // Threads that ended before now are missing here; the process's total still counts them.
+        _cpuByThreadName = ThreadCpu.All()
+            .Select(t => (t.Value.Name, Cpu: t.Value.Cpu - (_threadsAtFirstFrame.TryGetValue(t.Key, out var at) ? at.Cpu : TimeSpan.Zero)))
+            .GroupBy(t => t.Name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9').TrimEnd('-', ' ', ':', '_'))
+            .ToDictionary(g => g.Key, g => g.Sum(t => t.Cpu.TotalMilliseconds));
         SampleMemory();
     }
 
@@ -132,6 +140,8 @@ public sealed class WindowCost
             ProcessCpuMillisecondsPerFrame = _processCpu!.Value.TotalMilliseconds / frames,
             MainThreadCpuMillisecondsPerFrame = _mainCpu?.TotalMilliseconds / frames,
             CoresBusy = _processCpu!.Value.TotalSeconds / seconds,
+            CpuMillisecondsPerFrameByThread = _cpuByThreadName.Where(t => t.Value > 0).OrderByDescending(t => t.Value)
+                .ToDictionary(t => t.Key, t => t.Value / frames),
             Collections = new GcCounts(
                 GC.CollectionCount(0) - _collectionsAtFirstFrame[0],
                 GC.CollectionCount(1) - _collectionsAtFirstFrame[1],
@@ -200,6 +210,9 @@ public sealed record WindowCostReport
     /// <summary>Null where the system does not say what one thread used.</summary>
     public double? MainThreadCpuMillisecondsPerFrame { get; init; }
     public double CoresBusy { get; init; }
+
+    /// <summary>CPU a frame by thread name (numbered threads of one kind summed), busiest first.</summary>
+    public IReadOnlyDictionary<string, double> CpuMillisecondsPerFrameByThread { get; init; } = new Dictionary<string, double>();
 
     /// <summary>Collections after the first frame was shown.</summary>
     public GcCounts Collections { get; init; } = new(0, 0, 0);
