@@ -53,6 +53,9 @@ public static class CostComparison
             if (r.CpuMillisecondsPerFrameByThread.Count > 0)
                 text.AppendLine($"{name} CPU a frame by thread (ms): " + string.Join(", ",
                     r.CpuMillisecondsPerFrameByThread.Take(8).Select(t => $"{t.Key} {F(t.Value)}")));
+        if (game.ScreensDrawnByScene.Count > 0)
+            text.AppendLine("game screens of pixels drawn a frame by scene: " + string.Join(", ",
+                game.ScreensDrawnByScene.Select(d => $"{d.Key} {F(d.Value)}")));
         if (game.LongIntervalsByScene.Count > 0)
         {
             text.AppendLine("game intervals over 25 / 33 / 50 ms by scene: " + string.Join(", ",

@@ -73,7 +73,8 @@ public sealed class FloorWindow : Microsoft.Xna.Framework.Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        _cost.FrameShown("floor", _elapsed);
+        var pp = GraphicsDevice.PresentationParameters;
+        _cost.FrameShown("floor", _elapsed, 1 + QuadPixels * QuadPixels / (double)(pp.BackBufferWidth * pp.BackBufferHeight));
     }
 
     protected override void UnloadContent()

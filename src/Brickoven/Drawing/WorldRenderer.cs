@@ -48,6 +48,14 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Items drawn in the last frame (sprites, texts, particle systems, UI parts).</summary>
     public int LastItemCount { get; private set; }
 
+    /// <summary>
+    /// Pixels the last frame drew, in screens (the clear counts one): with software OpenGL each drawn pixel
+    /// costs CPU, so this is the frame's overdraw.
+    /// </summary>
+    public double LastScreensDrawn { get; private set; }
+
+    private double _pixelsDrawn;
+
     /// <summary>Main-thread time a frame may spend uploading finished background rasters (at least one band is taken).</summary>
     public double UploadMillisecondsPerFrame { get; set; } = 3;
 
@@ -59,6 +67,7 @@ public sealed class WorldRenderer : IDisposable
         _art.PumpUploads(UploadMillisecondsPerFrame);
         _lookup.BeginFrame();
         Collect(world);
+        _pixelsDrawn = 0;
 
         var pp = _device.PresentationParameters;
         var camera = world.MainCamera;
@@ -84,6 +93,7 @@ public sealed class WorldRenderer : IDisposable
         End();
 
         LastItemCount = _worldItems.Count + _uiItems.Count;
+        LastScreensDrawn = 1 + _pixelsDrawn / Math.Max(1.0, (double)pp.BackBufferWidth * pp.BackBufferHeight);
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
@@ -285,6 +295,7 @@ public sealed class WorldRenderer : IDisposable
         else Use(SamplerState.LinearClamp);
 
         var p = o.Position;
+        _pixelsDrawn += aw * ah;
         _batch.Draw(texture, ToXna(view.ToPixels(p.X, p.Y)), source, ToColor(s.Tint), -o.Rotation * DegreesToRadians,
             new Vector2(texture.Width * 0.5f, texture.Height * 0.5f), new Vector2(aw / texture.Width, ah / texture.Height), effects, 0);
     }
@@ -321,6 +332,7 @@ public sealed class WorldRenderer : IDisposable
         if (h < 0) effects |= SpriteEffects.FlipVertically;
         Use(SamplerState.LinearClamp);
         var p = o.Position;
+        _pixelsDrawn += source.Width * (aw / texture.Width) * source.Height * (ah / texture.Height);
         _batch.Draw(texture, ToXna(view.ToPixels(p.X, p.Y)), source, ToColor(image.Tint), -o.Rotation * DegreesToRadians,
             origin, new Vector2(aw / texture.Width, ah / texture.Height), effects, 0);
     }
@@ -343,6 +355,7 @@ public sealed class WorldRenderer : IDisposable
         if (scale.Y < 0) effects |= SpriteEffects.FlipVertically;
         Use(SamplerState.LinearClamp);
         var p = o.Position;
+        _pixelsDrawn += texture.Width * kx * texture.Height * k;
         _batch.Draw(texture, ToXna(view.ToPixels(p.X, p.Y)), null, ToColor(color), -o.Rotation * DegreesToRadians,
             new Vector2(originX, texture.Height * 0.5f), new Vector2(kx, k), effects, 0);
     }
@@ -359,6 +372,7 @@ public sealed class WorldRenderer : IDisposable
             if (p.Color.A <= 0 || p.Size <= 0) continue;
             var size = p.Size * perPixel;
             if (size * texture.Width < 0.5f) continue;
+            _pixelsDrawn += size * texture.Width * size * texture.Height;
             _batch.Draw(texture, ToXna(view.ToPixels(p.Position.X, p.Position.Y)), null, ToColor(p.Color), -p.Rotation * DegreesToRadians,
                 origin, new Vector2(size * p.Flip, size), SpriteEffects.None, 0);
         }

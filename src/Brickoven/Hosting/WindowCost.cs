@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Brickoven.Desktop.Hosting;
 
@@ -33,6 +34,7 @@ public sealed class WindowCost
     private int _framesSinceMemory;
     private long _peakManaged, _peakNative, _peakResident, _librariesAtPeak;
     private readonly MemoryReading _memory = new();
+    private readonly Dictionary<string, (double Screens, int Frames)> _drawnByScene = new();
 
     public int FramesShown { get; private set; }
     public double? FirstFrameSeconds { get; private set; }
@@ -58,9 +60,14 @@ public sealed class WindowCost
 
     public void DrawEnded() => _drawEnd = Stopwatch.GetTimestamp();
 
-    /// <summary>The frame was presented; <paramref name="scene"/> and <paramref name="gameTime"/> say what it showed.</summary>
-    public void FrameShown(string scene, double gameTime)
+    /// <summary>
+    /// The frame was presented; <paramref name="scene"/> and <paramref name="gameTime"/> say what it showed,
+    /// <paramref name="screensDrawn"/> how many screens of pixels it drew (its overdraw).
+    /// </summary>
+    public void FrameShown(string scene, double gameTime, double screensDrawn)
     {
+        ref var drawn = ref CollectionsMarshal.GetValueRefOrAddDefault(_drawnByScene, scene, out _);
+        drawn = (drawn.Screens + screensDrawn, drawn.Frames + 1);
         var now = Stopwatch.GetTimestamp();
         var start = _frameStart != 0 ? _frameStart : now;
         var updatesEnd = Math.Max(start, _updatesEnd);
@@ -150,6 +157,7 @@ public sealed class WindowCost
             PeakManagedBytes = _peakManaged,
             PeakNativeBytes = _peakNative,
             LibrariesBytesAtPeak = _librariesAtPeak,
+            ScreensDrawnByScene = _drawnByScene.ToDictionary(d => d.Key, d => d.Value.Screens / Math.Max(1, d.Value.Frames)),
             LongIntervals = _long,
             LongIntervalsByScene = _long.GroupBy(l => l.Scene).Select(g => new LongIntervalGroup(g.Key, g.Count(),
                 g.Count(l => l.Milliseconds > 33), g.Count(l => l.Milliseconds > 50), g.Count(l => l.Milliseconds > 100),
@@ -224,6 +232,9 @@ public sealed record WindowCostReport
 
     /// <summary>Resident pages of loaded files (libraries) when the resident memory peaked.</summary>
     public long LibrariesBytesAtPeak { get; init; }
+
+    /// <summary>Pixels drawn a frame, in screens, by scene (the mean): the overdraw that software OpenGL pays for.</summary>
+    public IReadOnlyDictionary<string, double> ScreensDrawnByScene { get; init; } = new Dictionary<string, double>();
     public IReadOnlyList<LongInterval> LongIntervals { get; init; } = Array.Empty<LongInterval>();
     public IReadOnlyList<LongIntervalGroup> LongIntervalsByScene { get; init; } = Array.Empty<LongIntervalGroup>();
 }

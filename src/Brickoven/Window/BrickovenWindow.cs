@@ -228,7 +228,7 @@ public sealed class BrickovenWindow : XnaGame
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (_world is { } world) _recorder.Window.FrameShown(world.CurrentSceneName, world.Time);
+        if (_world is { } world) _recorder.Window.FrameShown(world.CurrentSceneName, world.Time, _renderer?.LastScreensDrawn ?? 1);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
