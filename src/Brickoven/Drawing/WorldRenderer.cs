@@ -31,6 +31,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly List<DrawItem> _worldItems = new(512);
     private readonly List<DrawItem> _uiItems = new(128);
     private SamplerState? _sampler;
+    private BlendState? _blend;
     private bool _open;
     private int _sequence;
 
@@ -292,11 +293,19 @@ public sealed class WorldRenderer : IDisposable
             Use(SamplerState.LinearWrap);
             source = new Rectangle(Wrap(offset.X * texture.Width, texture.Width), Wrap(-offset.Y * texture.Height, texture.Height), texture.Width, texture.Height);
         }
+        else if (ReferenceEquals(texture.Tag, ArtCache.OpaqueTag) && s.Tint.A >= 1)
+        {
+            // Opaque art (a scene's background) needs no blending, and drawn at its own size and upright
+            // it needs no filtering either: with software OpenGL that is a third of a full-screen draw.
+            var exact = o.Rotation == 0 && MathF.Abs(aw - texture.Width) < 1 && MathF.Abs(ah - texture.Height) < 1;
+            Use(exact ? SamplerState.PointClamp : SamplerState.LinearClamp, BlendState.Opaque);
+        }
         else Use(SamplerState.LinearClamp);
 
         var p = o.Position;
-        _pixelsDrawn += aw * ah;
-        _batch.Draw(texture, ToXna(view.ToPixels(p.X, p.Y)), source, ToColor(s.Tint), -o.Rotation * DegreesToRadians,
+        var at = view.ToPixels(p.X, p.Y);
+        _pixelsDrawn += view.CoveredPixels(at, aw, ah, o.Rotation != 0);
+        _batch.Draw(texture, ToXna(at), source, ToColor(s.Tint), -o.Rotation * DegreesToRadians,
             new Vector2(texture.Width * 0.5f, texture.Height * 0.5f), new Vector2(aw / texture.Width, ah / texture.Height), effects, 0);
     }
 
@@ -332,8 +341,9 @@ public sealed class WorldRenderer : IDisposable
         if (h < 0) effects |= SpriteEffects.FlipVertically;
         Use(SamplerState.LinearClamp);
         var p = o.Position;
-        _pixelsDrawn += source.Width * (aw / texture.Width) * source.Height * (ah / texture.Height);
-        _batch.Draw(texture, ToXna(view.ToPixels(p.X, p.Y)), source, ToColor(image.Tint), -o.Rotation * DegreesToRadians,
+        var at = view.ToPixels(p.X, p.Y);
+        _pixelsDrawn += view.CoveredPixels(at, aw, ah, o.Rotation != 0) * (source.Width * source.Height) / (float)(texture.Width * texture.Height);
+        _batch.Draw(texture, ToXna(at), source, ToColor(image.Tint), -o.Rotation * DegreesToRadians,
             origin, new Vector2(aw / texture.Width, ah / texture.Height), effects, 0);
     }
 
@@ -355,8 +365,10 @@ public sealed class WorldRenderer : IDisposable
         if (scale.Y < 0) effects |= SpriteEffects.FlipVertically;
         Use(SamplerState.LinearClamp);
         var p = o.Position;
-        _pixelsDrawn += texture.Width * kx * texture.Height * k;
-        _batch.Draw(texture, ToXna(view.ToPixels(p.X, p.Y)), null, ToColor(color), -o.Rotation * DegreesToRadians,
+        var at = view.ToPixels(p.X, p.Y);
+        // Wider than the text when it is aligned left or right: a count, not a cull.
+        _pixelsDrawn += view.CoveredPixels(at, 2 * texture.Width * kx, texture.Height * k, o.Rotation != 0) * 0.5f;
+        _batch.Draw(texture, ToXna(at), null, ToColor(color), -o.Rotation * DegreesToRadians,
             new Vector2(originX, texture.Height * 0.5f), new Vector2(kx, k), effects, 0);
     }
 
@@ -380,18 +392,21 @@ public sealed class WorldRenderer : IDisposable
 
     // ------------------------------------------------------------------ batch state
 
-    private void Begin(SamplerState sampler)
+    private void Begin(SamplerState sampler, BlendState? blend = null)
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        blend ??= BlendState.AlphaBlend;
+        _batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, RasterizerState.CullNone);
         _sampler = sampler;
+        _blend = blend;
         _open = true;
     }
 
-    private void Use(SamplerState sampler)
+    private void Use(SamplerState sampler, BlendState? blend = null)
     {
-        if (_open && ReferenceEquals(_sampler, sampler)) return;
+        blend ??= BlendState.AlphaBlend;
+        if (_open && ReferenceEquals(_sampler, sampler) && ReferenceEquals(_blend, blend)) return;
         End();
-        Begin(sampler);
+        Begin(sampler, blend);
     }
 
     private void End()

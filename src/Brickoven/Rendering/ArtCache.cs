@@ -21,6 +21,9 @@ public sealed class ArtCache : IDisposable
     /// </summary>
     public const int KeptFrames = 60;
 
+    /// <summary>The <see cref="GraphicsResource.Tag"/> of an art texture with no transparent pixel: it may be drawn without blending.</summary>
+    public static readonly object OpaqueTag = new();
+
     /// <summary>
     /// The memory cap in screenfuls of pixels: a scene's layers, rounded up to their size buckets, the
     /// loading screen's and the next scene's, with room to spare. Scene changes keep use well below it.
@@ -323,12 +326,13 @@ public sealed class ArtCache : IDisposable
                 var texture = new Texture2D(_device, key.Width, key.Height, false, SurfaceFormat.Color) { Name = key.ToString() };
                 _filling[key] = filling = new Filling(texture, RasterBands.Count(key.Width, key.Height, _pool.BufferBytes));
             }
-            if (filling.Arrive(band.Band))
+            if (filling.Arrive(band.Band, image.IsOpaque()))
                 UploadBand(filling.Texture, image, RasterBands.Of(band.Band, key.Width, key.Height, _pool.BufferBytes).Top);
             if (filling.Complete)
             {
                 _filling.Remove(key);
                 _queued.Remove(key);
+                if (filling.Opaque) filling.Texture.Tag = OpaqueTag;
                 Add(key, filling.Texture, (long)key.Width * key.Height * 4);
             }
         }
@@ -360,11 +364,15 @@ public sealed class ArtCache : IDisposable
         {
             using var svg = LoadedSvg.Load(path);
             int bands = RasterBands.Count(key.Width, key.Height, buffer.Length);
+            var opaque = true;
             for (int band = 0; band < bands; band++)
             {
                 var (top, rows) = RasterBands.Of(band, key.Width, key.Height, buffer.Length);
-                UploadBand(texture, SvgRasterizer.RasterizeBand(svg, key.Width, key.Height, top, rows, buffer), top);
+                var image = SvgRasterizer.RasterizeBand(svg, key.Width, key.Height, top, rows, buffer);
+                opaque = opaque && image.IsOpaque();
+                UploadBand(texture, image, top);
             }
+            if (opaque) texture.Tag = OpaqueTag;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -488,13 +496,17 @@ public sealed class ArtCache : IDisposable
         public Texture2D Texture { get; } = texture;
         public bool Complete => _missing == 0;
 
+        /// <summary>True while every band that arrived had no transparent pixel.</summary>
+        public bool Opaque { get; private set; } = true;
+
         /// <summary>True the first time a band arrives (a band queued twice is uploaded once).</summary>
-        public bool Arrive(int band)
+        public bool Arrive(int band, bool opaque)
         {
             if ((uint)band >= (uint)_arrived.Length || _arrived[band])
                 return false;
             _arrived[band] = true;
             _missing--;
+            Opaque &= opaque;
             return true;
         }
     }
