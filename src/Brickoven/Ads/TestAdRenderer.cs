@@ -85,7 +85,8 @@ public sealed class TestAdRenderer : IDisposable
         LastDrawn++;
     }
 
-    private static RasterImage Render(object source, AdRect bounds, int w, int h, double now) => RasterCanvas.Render(w, h, canvas =>
+    // Into a rented buffer, given back once uploaded: a full-screen picture is several megabytes.
+    private static RasterImage Render(object source, AdRect bounds, int w, int h, double now) => RasterCanvas.RenderRented(w, h, canvas =>
     {
         canvas.Scale(w / bounds.Width, h / bounds.Height);
         Paint(canvas, source, bounds, now);
@@ -96,7 +97,8 @@ public sealed class TestAdRenderer : IDisposable
     private Texture2D Upload(RasterImage image, int w, int h)
     {
         var texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color) { Name = "test ad" };
-        texture.SetData(image.Pixels);
+        texture.SetData(image.Pixels, 0, image.ByteCount);
+        RasterCanvas.Return(image);
         return texture;
     }
 

@@ -282,6 +282,7 @@ public sealed class WorldRenderer : IDisposable
         var ah = MathF.Abs(h);
         if (aw < 0.5f || ah < 0.5f) return;
         var texture = _lookup.Art(s.Art!, aw, ah);
+        if (ReferenceEquals(texture.Tag, ArtCache.NothingYetTag)) return;
         var effects = SpriteEffects.None;
         if ((w < 0) ^ s.FlipX) effects |= SpriteEffects.FlipHorizontally;
         if (h < 0) effects |= SpriteEffects.FlipVertically;
@@ -319,6 +320,7 @@ public sealed class WorldRenderer : IDisposable
         var ah = MathF.Abs(h);
         if (aw < 0.5f || ah < 0.5f) return;
         var texture = _lookup.Art(image.Art!, aw, ah);
+        if (ReferenceEquals(texture.Tag, ArtCache.NothingYetTag)) return;
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
         Rectangle source;
         Vector2 origin;

@@ -24,6 +24,18 @@ public sealed class ArtCache : IDisposable
     /// <summary>The <see cref="GraphicsResource.Tag"/> of an art texture with no transparent pixel: it may be drawn without blending.</summary>
     public static readonly object OpaqueTag = new();
 
+    /// <summary>The <see cref="GraphicsResource.Tag"/> of the stand-in for art still being made: nothing to draw.</summary>
+    public static readonly object NothingYetTag = new();
+
+    /// <summary>
+    /// Main-thread time an art seen for the first time may take to rasterize on the spot; art expected to
+    /// take longer goes to the rasterizer thread and draws nothing until it is ready.
+    /// </summary>
+    public const double FirstSightBudgetMilliseconds = 6;
+
+    // Before anything is measured: a little slower than this machine's rasterizer under load.
+    private const double StartingMillisecondsPerMegapixel = 16;
+
     /// <summary>
     /// The memory cap in screenfuls of pixels: a scene's layers, rounded up to their size buckets, the
     /// loading screen's and the next scene's, with room to spare. Scene changes keep use well below it.
@@ -53,6 +65,10 @@ public sealed class ArtCache : IDisposable
 
     private long _hits, _fallbacks, _misses, _background, _uploads, _evictions;
     private double _syncMs, _maxSyncMs, _backgroundMs, _uploadMs, _maxUploadMsInFrame;
+    private double _msPerMegapixel = StartingMillisecondsPerMegapixel;
+    private bool _rateMeasured;
+    private long _deferred;
+    private Texture2D? _nothingYet;
 
     /// <param name="resolveArtPath">Art name (e.g. "demolition/crane") to its SVG file, or null when there is none.</param>
     /// <param name="log">Where a missing or broken art file is reported, once per art name.</param>
@@ -68,6 +84,7 @@ public sealed class ArtCache : IDisposable
         Hits = _hits,
         Fallbacks = _fallbacks,
         Misses = _misses,
+        Deferred = _deferred,
         BackgroundRasterizations = _background,
         Uploads = _uploads,
         Evictions = _evictions,
@@ -129,6 +146,12 @@ public sealed class ArtCache : IDisposable
             return _textures[standIn];
         }
 
+        if (ExpectedRasterMilliseconds(key.Width, key.Height) > FirstSightBudgetMilliseconds && ResolvePath(key.Art) is not null)
+        {
+            if (!_queued.Contains(key)) _deferred++;
+            Queue(key);
+            return NothingYet;
+        }
         _misses++;
         return RasterizeNow(key);
     }
@@ -225,7 +248,7 @@ public sealed class ArtCache : IDisposable
         RasterImage image;
         try
         {
-            image = TextRasterizer.Rasterize(key.Text, key.PixelHeight, bold, outlinePixels);
+            image = TextRasterizer.RasterizeRented(key.Text, key.PixelHeight, bold, outlinePixels);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -236,6 +259,7 @@ public sealed class ArtCache : IDisposable
         CountSync(clock.Elapsed.TotalMilliseconds);
         var uploadStart = Stopwatch.GetTimestamp();
         texture = ToTexture(image, key.ToString());
+        if (image.Pooled) RasterCanvas.Return(image);
         CountUpload(uploadStart);
         Add(key, texture, image.ByteCount);
         return texture;
@@ -256,6 +280,7 @@ public sealed class ArtCache : IDisposable
             texture.Dispose();
         _textures.Clear();
         _placeholder?.Dispose();
+        _nothingYet?.Dispose();
     }
 
     private static void WarmUp()
@@ -265,6 +290,38 @@ public sealed class ArtCache : IDisposable
     }
 
     private Texture2D Placeholder => _placeholder ??= ToTexture(PlaceholderArt.Create(), "placeholder");
+
+    private Texture2D NothingYet
+    {
+        get
+        {
+            if (_nothingYet is null)
+            {
+                _nothingYet = ToTexture(new RasterImage(1, 1, new byte[4]), "nothing yet");
+                _nothingYet.Tag = NothingYetTag;
+            }
+            return _nothingYet;
+        }
+    }
+
+    // Until one art has been made the cost is unknown, and the very first raster pays for loading the SVG
+    // stack (a hundred milliseconds and more): everything goes to the rasterizer thread till then.
+    private double ExpectedRasterMilliseconds(int width, int height) =>
+        _rateMeasured ? width * (double)height / 1e6 * _msPerMegapixel : double.PositiveInfinity;
+
+    // A slow average of what rasterizing costs here, from every art made on either thread.
+    private void LearnRasterRate(int width, int height, double milliseconds)
+    {
+        var megapixels = width * (double)height / 1e6;
+        if (megapixels < 0.01) return; // small art is mostly fixed cost, which says little about large art
+        if (!_rateMeasured)
+        {
+            // The first one paid for warming up; it says the rasterizer is ready, not what art costs.
+            _rateMeasured = true;
+            return;
+        }
+        _msPerMegapixel = 0.8 * _msPerMegapixel + 0.2 * (milliseconds / megapixels);
+    }
 
     private void MarkUsed(CacheKey key)
     {
@@ -310,6 +367,7 @@ public sealed class ArtCache : IDisposable
         _background++;
         _backgroundMs += outcome.Milliseconds;
         var key = band.Key;
+        if (outcome.Image is { } done) LearnRasterRate(done.Width, done.Height, outcome.Milliseconds);
         var image = outcome.Image;
         try
         {
@@ -381,6 +439,7 @@ public sealed class ArtCache : IDisposable
             return Placeholder;
         }
         CountSync(clock.Elapsed.TotalMilliseconds);
+        LearnRasterRate(key.Width, key.Height, clock.Elapsed.TotalMilliseconds);
         Add(key, texture, (long)key.Width * key.Height * 4);
         return texture;
     }

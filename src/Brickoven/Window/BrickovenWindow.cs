@@ -23,9 +23,6 @@ public sealed class BrickovenWindow : XnaGame
 {
     private const float FrameTime = 1f / 60f;
 
-    /// <summary>How long the start may wait for the first scene's art (the rasterizer also warms up in that time).</summary>
-    private static readonly TimeSpan FirstSceneArtWait = TimeSpan.FromMilliseconds(400);
-
     private readonly GameSetup _setup;
     private readonly RunRecorder _recorder;
     private readonly GraphicsDeviceManager _graphics;
@@ -114,7 +111,7 @@ public sealed class BrickovenWindow : XnaGame
         _monitor = new RunMonitor(_world, _recorder, o.Loops, o.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
         _monitor.SceneEntered += (_, _) => OnSceneEntered();
         if (_world.CurrentSceneIndex >= 0) OnSceneEntered();
-        _art.FinishQueued(FirstSceneArtWait);
+        // The first frame does not wait for the first scene's art: what is not made yet shows a frame or two later.
         // Once before the first frame, so compiling the drawing code and its shaders does not land in a frame.
         _renderer.Draw(_world, _box);
         _player = RunPlayers.Create(_world, o);
