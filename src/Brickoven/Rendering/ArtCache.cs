@@ -33,8 +33,6 @@ public sealed class ArtCache : IDisposable
     /// </summary>
     public const double FirstSightBudgetMilliseconds = 6;
 
-    // Before anything is measured: a little slower than this machine's rasterizer under load.
-    private const double StartingMillisecondsPerMegapixel = 16;
 
     /// <summary>
     /// The memory cap in screenfuls of pixels: a scene's layers, rounded up to their size buckets, the
@@ -65,8 +63,7 @@ public sealed class ArtCache : IDisposable
 
     private long _hits, _fallbacks, _misses, _background, _uploads, _evictions;
     private double _syncMs, _maxSyncMs, _backgroundMs, _uploadMs, _maxUploadMsInFrame;
-    private double _msPerMegapixel = StartingMillisecondsPerMegapixel;
-    private bool _rateMeasured;
+    private readonly RasterCostEstimate _rasterCost = new();
     private long _deferred;
     private Texture2D? _nothingYet;
 
@@ -146,7 +143,7 @@ public sealed class ArtCache : IDisposable
             return _textures[standIn];
         }
 
-        if (ExpectedRasterMilliseconds(key.Width, key.Height) > FirstSightBudgetMilliseconds && ResolvePath(key.Art) is not null)
+        if (_rasterCost.ExpectedMilliseconds(key.Width, key.Height) > FirstSightBudgetMilliseconds && ResolvePath(key.Art) is not null)
         {
             if (!_queued.Contains(key)) _deferred++;
             Queue(key);
@@ -304,24 +301,7 @@ public sealed class ArtCache : IDisposable
         }
     }
 
-    // Until one art has been made the cost is unknown, and the very first raster pays for loading the SVG
-    // stack (a hundred milliseconds and more): everything goes to the rasterizer thread till then.
-    private double ExpectedRasterMilliseconds(int width, int height) =>
-        _rateMeasured ? width * (double)height / 1e6 * _msPerMegapixel : double.PositiveInfinity;
 
-    // A slow average of what rasterizing costs here, from every art made on either thread.
-    private void LearnRasterRate(int width, int height, double milliseconds)
-    {
-        var megapixels = width * (double)height / 1e6;
-        if (megapixels < 0.01) return; // small art is mostly fixed cost, which says little about large art
-        if (!_rateMeasured)
-        {
-            // The first one paid for warming up; it says the rasterizer is ready, not what art costs.
-            _rateMeasured = true;
-            return;
-        }
-        _msPerMegapixel = 0.8 * _msPerMegapixel + 0.2 * (milliseconds / megapixels);
-    }
 
     private void MarkUsed(CacheKey key)
     {
@@ -367,7 +347,7 @@ public sealed class ArtCache : IDisposable
         _background++;
         _backgroundMs += outcome.Milliseconds;
         var key = band.Key;
-        if (outcome.Image is { } done) LearnRasterRate(done.Width, done.Height, outcome.Milliseconds);
+        if (outcome.Image is { } done) _rasterCost.Learn(done.Width, done.Height, outcome.Milliseconds);
         var image = outcome.Image;
         try
         {
@@ -439,7 +419,7 @@ public sealed class ArtCache : IDisposable
             return Placeholder;
         }
         CountSync(clock.Elapsed.TotalMilliseconds);
-        LearnRasterRate(key.Width, key.Height, clock.Elapsed.TotalMilliseconds);
+        _rasterCost.Learn(key.Width, key.Height, clock.Elapsed.TotalMilliseconds);
         Add(key, texture, (long)key.Width * key.Height * 4);
         return texture;
     }

@@ -91,3 +91,30 @@ public class CoveredPixelsTests
         Assert.Equal(expected, View.CoveredPixels(new NVector2(x, y), w, h, rotated), 0);
     }
 }
+
+public class RasterCostEstimateTests
+{
+    [Fact]
+    public void Art_costs_are_unknown_until_the_rasterizer_has_warmed_up()
+    {
+        var cost = new RasterCostEstimate();
+        Assert.Equal(double.PositiveInfinity, cost.ExpectedMilliseconds(10, 10));
+        cost.Learn(50, 50, 0.1);           // too small to count, so not even the warm-up
+        Assert.Equal(double.PositiveInfinity, cost.ExpectedMilliseconds(10, 10));
+        cost.Learn(1000, 1000, 150);       // the first one: warming up, not counted as a rate
+        Assert.True(cost.ExpectedMilliseconds(1000, 1000) < 50, "the warm-up's 150 ms is not taken as the rate");
+    }
+
+    [Fact]
+    public void The_expected_cost_follows_what_art_has_cost_and_grows_with_its_area()
+    {
+        var cost = new RasterCostEstimate();
+        cost.Learn(1000, 1000, 500);
+        for (var i = 0; i < 40; i++) cost.Learn(1000, 500, 2);   // 4 ms a megapixel, again and again
+        Assert.Equal(4, cost.ExpectedMilliseconds(1000, 1000), 1);
+        Assert.Equal(1, cost.ExpectedMilliseconds(500, 500), 1);
+        Assert.True(cost.ExpectedMilliseconds(1280, 720) < ArtCache.FirstSightBudgetMilliseconds, "a screen made at this rate is drawn at first sight");
+        for (var i = 0; i < 40; i++) cost.Learn(1000, 1000, 20);  // the machine got busy: 20 ms a megapixel
+        Assert.True(cost.ExpectedMilliseconds(1280, 720) > ArtCache.FirstSightBudgetMilliseconds, "now it goes to the rasterizer thread");
+    }
+}
