@@ -198,23 +198,6 @@ public sealed class ArtCache : IDisposable
     }
 
     /// <summary>
-    /// Waits up to <paramref name="timeout"/> for the art queued so far and uploads it: before the first
-    /// frame, so the first scene's art is not rasterized on the spot one by one while it plays.
-    /// </summary>
-    public void FinishQueued(TimeSpan timeout)
-    {
-        ThrowIfDisposed();
-        var clock = Stopwatch.StartNew();
-        while (_queued.Count > 0 && clock.Elapsed < timeout)
-        {
-            if (_worker.TryTakeNext(out var band, out var outcome))
-                Accept(band, outcome);
-            else
-                Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>
     /// After a window resize: every texture not asked for again at its size is dropped once it is no longer
     /// used, and queued work for the old sizes is abandoned. Old sizes still stand in until the new ones are ready.
     /// </summary>
