@@ -85,10 +85,8 @@ public static class Program
         // Loading the SVG and text stacks takes a few hundred milliseconds; do it while the window opens.
         var warmUp = new Thread(WarmUpArt) { IsBackground = true, Name = "Brickoven art warm-up" };
         warmUp.Start();
-        // The engine's and the game's code compiled ahead, so the first frames do not wait for the JIT.
-        var codeWarmUp = new Thread(() => Engine.Scenes.CodeWarmer.WarmAll(typeof(Engine.World).Assembly, typeof(Game.BrickovenGame).Assembly, typeof(Program).Assembly))
-            { IsBackground = true, Name = "Brickoven code warm-up", Priority = ThreadPriority.BelowNormal };
-        codeWarmUp.Start();
+        // No compiling of every method ahead: it cost a core through the first frames and 14 MB of code,
+        // and each scene's behaviours are compiled as the scene loads anyway.
         BrickovenWindow? window = null;
         try
         {

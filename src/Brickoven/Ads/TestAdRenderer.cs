@@ -92,7 +92,8 @@ public sealed class TestAdRenderer : IDisposable
         LastDrawn++;
     }
 
-    private static RasterImage Render(PictureKey key, AdRect bounds, double now) => RasterCanvas.Render(key.Width, key.Height, canvas =>
+    // Into a rented buffer, given back once uploaded: a full-screen picture is several megabytes.
+    private static RasterImage Render(PictureKey key, AdRect bounds, double now) => RasterCanvas.RenderRented(key.Width, key.Height, canvas =>
     {
         canvas.Scale(key.Width / bounds.Width, key.Height / bounds.Height);
         Paint(canvas, key.Source, key.Variant, bounds, now);
@@ -103,7 +104,8 @@ public sealed class TestAdRenderer : IDisposable
     private Texture2D Upload(RasterImage image, int w, int h)
     {
         var texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color) { Name = "test ad" };
-        texture.SetData(image.Pixels);
+        texture.SetData(image.Pixels, 0, image.ByteCount);
+        RasterCanvas.Return(image);
         return texture;
     }
 

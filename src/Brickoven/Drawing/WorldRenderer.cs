@@ -31,6 +31,7 @@ public sealed class WorldRenderer : IDisposable
     private readonly List<DrawItem> _worldItems = new(512);
     private readonly List<DrawItem> _uiItems = new(128);
     private SamplerState? _sampler;
+    private BlendState? _blend;
     private bool _open;
     private int _sequence;
 
@@ -48,6 +49,14 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Items drawn in the last frame (sprites, texts, particle systems, UI parts).</summary>
     public int LastItemCount { get; private set; }
 
+    /// <summary>
+    /// Pixels the last frame drew, in screens (the clear counts one): with software OpenGL each drawn pixel
+    /// costs CPU, so this is the frame's overdraw.
+    /// </summary>
+    public double LastScreensDrawn { get; private set; }
+
+    private double _pixelsDrawn;
+
     /// <summary>Main-thread time a frame may spend uploading finished background rasters (at least one band is taken).</summary>
     public double UploadMillisecondsPerFrame { get; set; } = 3;
 
@@ -59,6 +68,7 @@ public sealed class WorldRenderer : IDisposable
         _art.PumpUploads(UploadMillisecondsPerFrame);
         _lookup.BeginFrame();
         Collect(world);
+        _pixelsDrawn = 0;
 
         var pp = _device.PresentationParameters;
         var camera = world.MainCamera;
@@ -84,6 +94,7 @@ public sealed class WorldRenderer : IDisposable
         End();
 
         LastItemCount = _worldItems.Count + _uiItems.Count;
+        LastScreensDrawn = 1 + _pixelsDrawn / Math.Max(1.0, (double)pp.BackBufferWidth * pp.BackBufferHeight);
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
@@ -271,6 +282,7 @@ public sealed class WorldRenderer : IDisposable
         var ah = MathF.Abs(h);
         if (aw < 0.5f || ah < 0.5f) return;
         var texture = _lookup.Art(s.Art!, aw, ah);
+        if (ReferenceEquals(texture.Tag, ArtCache.NothingYetTag)) return;
         var effects = SpriteEffects.None;
         if ((w < 0) ^ s.FlipX) effects |= SpriteEffects.FlipHorizontally;
         if (h < 0) effects |= SpriteEffects.FlipVertically;
@@ -282,10 +294,19 @@ public sealed class WorldRenderer : IDisposable
             Use(SamplerState.LinearWrap);
             source = new Rectangle(Wrap(offset.X * texture.Width, texture.Width), Wrap(-offset.Y * texture.Height, texture.Height), texture.Width, texture.Height);
         }
+        else if (ReferenceEquals(texture.Tag, ArtCache.OpaqueTag) && s.Tint.A >= 1)
+        {
+            // Opaque art (a scene's background) needs no blending, and drawn at its own size and upright
+            // it needs no filtering either: with software OpenGL that is a third of a full-screen draw.
+            var exact = o.Rotation == 0 && MathF.Abs(aw - texture.Width) < 1 && MathF.Abs(ah - texture.Height) < 1;
+            Use(exact ? SamplerState.PointClamp : SamplerState.LinearClamp, BlendState.Opaque);
+        }
         else Use(SamplerState.LinearClamp);
 
         var p = o.Position;
-        _batch.Draw(texture, ToXna(view.ToPixels(p.X, p.Y)), source, ToColor(s.Tint), -o.Rotation * DegreesToRadians,
+        var at = view.ToPixels(p.X, p.Y);
+        _pixelsDrawn += view.CoveredPixels(at, aw, ah, o.Rotation != 0);
+        _batch.Draw(texture, ToXna(at), source, ToColor(s.Tint), -o.Rotation * DegreesToRadians,
             new Vector2(texture.Width * 0.5f, texture.Height * 0.5f), new Vector2(aw / texture.Width, ah / texture.Height), effects, 0);
     }
 
@@ -299,6 +320,7 @@ public sealed class WorldRenderer : IDisposable
         var ah = MathF.Abs(h);
         if (aw < 0.5f || ah < 0.5f) return;
         var texture = _lookup.Art(image.Art!, aw, ah);
+        if (ReferenceEquals(texture.Tag, ArtCache.NothingYetTag)) return;
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
         Rectangle source;
         Vector2 origin;
@@ -321,7 +343,9 @@ public sealed class WorldRenderer : IDisposable
         if (h < 0) effects |= SpriteEffects.FlipVertically;
         Use(SamplerState.LinearClamp);
         var p = o.Position;
-        _batch.Draw(texture, ToXna(view.ToPixels(p.X, p.Y)), source, ToColor(image.Tint), -o.Rotation * DegreesToRadians,
+        var at = view.ToPixels(p.X, p.Y);
+        _pixelsDrawn += view.CoveredPixels(at, aw, ah, o.Rotation != 0) * (source.Width * source.Height) / (float)(texture.Width * texture.Height);
+        _batch.Draw(texture, ToXna(at), source, ToColor(image.Tint), -o.Rotation * DegreesToRadians,
             origin, new Vector2(aw / texture.Width, ah / texture.Height), effects, 0);
     }
 
@@ -343,7 +367,10 @@ public sealed class WorldRenderer : IDisposable
         if (scale.Y < 0) effects |= SpriteEffects.FlipVertically;
         Use(SamplerState.LinearClamp);
         var p = o.Position;
-        _batch.Draw(texture, ToXna(view.ToPixels(p.X, p.Y)), null, ToColor(color), -o.Rotation * DegreesToRadians,
+        var at = view.ToPixels(p.X, p.Y);
+        // Wider than the text when it is aligned left or right: a count, not a cull.
+        _pixelsDrawn += view.CoveredPixels(at, 2 * texture.Width * kx, texture.Height * k, o.Rotation != 0) * 0.5f;
+        _batch.Draw(texture, ToXna(at), null, ToColor(color), -o.Rotation * DegreesToRadians,
             new Vector2(originX, texture.Height * 0.5f), new Vector2(kx, k), effects, 0);
     }
 
@@ -359,6 +386,7 @@ public sealed class WorldRenderer : IDisposable
             if (p.Color.A <= 0 || p.Size <= 0) continue;
             var size = p.Size * perPixel;
             if (size * texture.Width < 0.5f) continue;
+            _pixelsDrawn += size * texture.Width * size * texture.Height;
             _batch.Draw(texture, ToXna(view.ToPixels(p.Position.X, p.Position.Y)), null, ToColor(p.Color), -p.Rotation * DegreesToRadians,
                 origin, new Vector2(size * p.Flip, size), SpriteEffects.None, 0);
         }
@@ -366,18 +394,21 @@ public sealed class WorldRenderer : IDisposable
 
     // ------------------------------------------------------------------ batch state
 
-    private void Begin(SamplerState sampler)
+    private void Begin(SamplerState sampler, BlendState? blend = null)
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        blend ??= BlendState.AlphaBlend;
+        _batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, RasterizerState.CullNone);
         _sampler = sampler;
+        _blend = blend;
         _open = true;
     }
 
-    private void Use(SamplerState sampler)
+    private void Use(SamplerState sampler, BlendState? blend = null)
     {
-        if (_open && ReferenceEquals(_sampler, sampler)) return;
+        blend ??= BlendState.AlphaBlend;
+        if (_open && ReferenceEquals(_sampler, sampler) && ReferenceEquals(_blend, blend)) return;
         End();
-        Begin(sampler);
+        Begin(sampler, blend);
     }
 
     private void End()

@@ -60,7 +60,7 @@ public sealed class HeadlessRun
             _player.BeforeFrame();
             if (_player.Failure is { } failure) return $"the player is stuck: {failure}";
             host.Frame();
-            _recorder.Frame(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated, _world.Time);
+            _recorder.Frame(clock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
         }
     }
 }

@@ -24,20 +24,12 @@ public sealed class RunRecorder
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly List<SceneEntry> _entries = new();
     private readonly FrameTimes _frames = new();
-    private readonly FrameTimes _intervals = new();
-    private readonly FrameTimes _presents = new();
     private readonly Histogram _allocations = new(bucketCount: 1 << 16);
-    private long _lastShownTicks;
-    private readonly List<LongFrame> _longFrames = new();
     private readonly TextWriter _out;
     private readonly int[] _collectionsAtStart;
     private readonly int[] _forcedCollections = new int[3];
     private readonly List<MenuSnapshot> _menuSnapshots = new();
     private long _allocatedInFrames;
-    private double _lastGameTime;
-
-    /// <summary>A frame shown this long after the one before dropped at least one frame on a 60 Hz screen.</summary>
-    public const double LongFrameMilliseconds = 34;
 
     public RunRecorder(TextWriter? output = null)
     {
@@ -49,8 +41,11 @@ public sealed class RunRecorder
     public FrameTimes Frames => _frames;
     public double WallSeconds => _wall.Elapsed.TotalSeconds;
 
+    /// <summary>The window's whole-frame, CPU and memory figures (fed by the window; empty when headless).</summary>
+    public WindowCost Window { get; } = new();
+
     /// <summary>Seconds from process start to the first frame shown, when known.</summary>
-    public double? FirstFrameSeconds { get; private set; }
+    public double? FirstFrameSeconds => Window.FirstFrameSeconds;
 
     public string? EndReason { get; set; }
     public string Mode { get; set; } = "window";
@@ -91,27 +86,11 @@ public sealed class RunRecorder
     }
 
     /// <summary>One frame's wall time and what the main thread allocated in it.</summary>
-    public void Frame(double milliseconds, long allocatedBytes, double gameTime)
+    public void Frame(double milliseconds, long allocatedBytes)
     {
         _frames.Add(milliseconds);
         _allocatedInFrames += allocatedBytes;
         _allocations.Add(allocatedBytes);
-        _lastGameTime = gameTime;
-    }
-
-    /// <summary>A frame reached the screen; the time between two of them is what the player feels.</summary>
-    public void FrameShown(double presentMilliseconds)
-    {
-        _presents.Add(presentMilliseconds);
-        var now = Stopwatch.GetTimestamp();
-        if (_lastShownTicks != 0)
-        {
-            var ms = Stopwatch.GetElapsedTime(_lastShownTicks, now).TotalMilliseconds;
-            _intervals.Add(ms);
-            if (ms > LongFrameMilliseconds && _longFrames.Count < 200) _longFrames.Add(new LongFrame(_lastGameTime, ms));
-        }
-        _lastShownTicks = now;
-        if (!FirstFrameSeconds.HasValue) FirstFrameSeconds = SinceProcessStart();
     }
 
     public static double SinceProcessStart()
@@ -156,8 +135,6 @@ public sealed class RunRecorder
     public RunReport BuildReport(World world, IReadOnlyList<string> errors)
     {
         var f = _frames.Summarize();
-        var iv = _intervals.Summarize();
-        var pr = _presents.Summarize();
         using var process = Process.GetCurrentProcess();
         process.Refresh();
         return new RunReport
@@ -170,9 +147,7 @@ public sealed class RunRecorder
             Scenes = _entries,
             SceneTimes = TimeInScenes(world.Time).Select(t => new SceneTime(t.Index, t.Name, t.Seconds, t.Visits)).ToList(),
             FrameMilliseconds = new FramePercentiles(f.Frames, f.P50, f.P95, f.P99, f.Max, f.Mean),
-            FrameIntervalMilliseconds = _intervals.Count == 0 ? null : new FramePercentiles(iv.Frames, iv.P50, iv.P95, iv.P99, iv.Max, iv.Mean),
-            LongFrames = _longFrames,
-            PresentMilliseconds = _presents.Count == 0 ? null : new FramePercentiles(pr.Frames, pr.P50, pr.P95, pr.P99, pr.Max, pr.Mean),
+            Window = Window.FramesShown == 0 ? null : Window.BuildReport(),
             AllocatedBytesPerFrame = f.Frames == 0 ? 0 : _allocatedInFrames / (double)f.Frames,
             AllocatedBytesPerFrameMedian = (int)Math.Min(int.MaxValue, _allocations.Percentile(50)),
             Collections = new GcCounts(
@@ -203,8 +178,6 @@ public sealed record FramePercentiles(int Frames, double P50, double P95, double
 
 public sealed record GcCounts(int Gen0, int Gen1, int Gen2);
 
-public sealed record LongFrame(double GameTime, double Milliseconds);
-
 /// <summary>The JSON report of one run. Frame times are wall-clock milliseconds of a frame's update and draw (world steps when headless).</summary>
 public sealed record RunReport
 {
@@ -217,14 +190,8 @@ public sealed record RunReport
     public IReadOnlyList<SceneTime> SceneTimes { get; init; } = Array.Empty<SceneTime>();
     public FramePercentiles FrameMilliseconds { get; init; } = new(0, 0, 0, 0, 0, 0);
 
-    /// <summary>Wall time between frames reaching the screen (the window only; includes waiting for vsync).</summary>
-    public FramePercentiles? FrameIntervalMilliseconds { get; init; }
-
-    /// <summary>Frames shown more than two refreshes after the previous one, with the game time they showed.</summary>
-    public IReadOnlyList<LongFrame> LongFrames { get; init; } = Array.Empty<LongFrame>();
-
-    /// <summary>Time to hand a drawn frame to the screen (with software OpenGL the drawing itself happens here; with vsync it includes the wait).</summary>
-    public FramePercentiles? PresentMilliseconds { get; init; }
+    /// <summary>The window's cost from its first frame shown: whole frames, intervals, CPU, collections, memory, long intervals (null when headless).</summary>
+    public WindowCostReport? Window { get; init; }
 
     /// <summary>Bytes the main thread allocated per frame: the mean (start-up included) and the median (a steady frame).</summary>
     public double AllocatedBytesPerFrame { get; init; }

@@ -21,6 +21,19 @@ public sealed class ArtCache : IDisposable
     /// </summary>
     public const int KeptFrames = 60;
 
+    /// <summary>The <see cref="GraphicsResource.Tag"/> of an art texture with no transparent pixel: it may be drawn without blending.</summary>
+    public static readonly object OpaqueTag = new();
+
+    /// <summary>The <see cref="GraphicsResource.Tag"/> of the stand-in for art still being made: nothing to draw.</summary>
+    public static readonly object NothingYetTag = new();
+
+    /// <summary>
+    /// Main-thread time an art seen for the first time may take to rasterize on the spot; art expected to
+    /// take longer goes to the rasterizer thread and draws nothing until it is ready.
+    /// </summary>
+    public const double FirstSightBudgetMilliseconds = 6;
+
+
     /// <summary>
     /// The memory cap in screenfuls of pixels: a scene's layers, rounded up to their size buckets, the
     /// loading screen's and the next scene's, with room to spare. Scene changes keep use well below it.
@@ -51,6 +64,9 @@ public sealed class ArtCache : IDisposable
 
     private long _hits, _fallbacks, _misses, _background, _uploads, _evictions;
     private double _syncMs, _maxSyncMs, _backgroundMs, _uploadMs, _maxUploadMsInFrame;
+    private readonly RasterCostEstimate _rasterCost = new();
+    private long _deferred;
+    private Texture2D? _nothingYet;
 
     /// <param name="resolveArtPath">Art name (e.g. "demolition/crane") to its SVG file, or null when there is none.</param>
     /// <param name="log">Where a missing or broken art file is reported, once per art name.</param>
@@ -68,6 +84,7 @@ public sealed class ArtCache : IDisposable
         Hits = _hits,
         Fallbacks = _fallbacks,
         Misses = _misses,
+        Deferred = _deferred,
         BackgroundRasterizations = _background,
         Uploads = _uploads,
         Evictions = _evictions,
@@ -85,6 +102,9 @@ public sealed class ArtCache : IDisposable
 
     /// <summary>Bands queued, being made or made but not uploaded yet; 0 means every prefetch is on the GPU.</summary>
     public int PendingCount => _worker.PendingCount;
+
+    /// <summary>Main-thread milliseconds spent so far rasterizing and uploading (read per frame, so no snapshot is made).</summary>
+    public double MainThreadMilliseconds => _syncMs + _uploadMs;
 
     /// <summary>The pixel size of the view art is drawn in: sets the memory cap (see <see cref="BudgetScreens"/>).</summary>
     public void SetViewSize(int width, int height) =>
@@ -126,6 +146,12 @@ public sealed class ArtCache : IDisposable
             return _textures[standIn];
         }
 
+        if (_rasterCost.ExpectedMilliseconds(key.Width, key.Height) > FirstSightBudgetMilliseconds && ResolvePath(key.Art) is not null)
+        {
+            if (!_queued.Contains(key)) _deferred++;
+            Queue(key);
+            return NothingYet;
+        }
         _misses++;
         return RasterizeNow(key);
     }
@@ -175,23 +201,6 @@ public sealed class ArtCache : IDisposable
     }
 
     /// <summary>
-    /// Waits up to <paramref name="timeout"/> for the art queued so far and uploads it: before the first
-    /// frame, so the first scene's art is not rasterized on the spot one by one while it plays.
-    /// </summary>
-    public void FinishQueued(TimeSpan timeout)
-    {
-        ThrowIfDisposed();
-        var clock = Stopwatch.StartNew();
-        while (_queued.Count > 0 && clock.Elapsed < timeout)
-        {
-            if (_worker.TryTakeNext(out var band, out var outcome))
-                Accept(band, outcome);
-            else
-                Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>
     /// After a window resize: every texture not asked for again at its size is dropped once it is no longer
     /// used, and queued work for the old sizes is abandoned. Old sizes still stand in until the new ones are ready.
     /// </summary>
@@ -222,7 +231,7 @@ public sealed class ArtCache : IDisposable
         RasterImage image;
         try
         {
-            image = TextRasterizer.Rasterize(key.Text, key.PixelHeight, bold, outlinePixels);
+            image = TextRasterizer.RasterizeRented(key.Text, key.PixelHeight, bold, outlinePixels);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -233,6 +242,7 @@ public sealed class ArtCache : IDisposable
         CountSync(clock.Elapsed.TotalMilliseconds);
         var uploadStart = Stopwatch.GetTimestamp();
         texture = ToTexture(image, key.ToString());
+        if (image.Pooled) RasterCanvas.Return(image);
         CountUpload(uploadStart);
         Add(key, texture, image.ByteCount);
         return texture;
@@ -253,6 +263,7 @@ public sealed class ArtCache : IDisposable
             texture.Dispose();
         _textures.Clear();
         _placeholder?.Dispose();
+        _nothingYet?.Dispose();
     }
 
     private static void WarmUp()
@@ -262,6 +273,21 @@ public sealed class ArtCache : IDisposable
     }
 
     private Texture2D Placeholder => _placeholder ??= ToTexture(PlaceholderArt.Create(), "placeholder");
+
+    private Texture2D NothingYet
+    {
+        get
+        {
+            if (_nothingYet is null)
+            {
+                _nothingYet = ToTexture(new RasterImage(1, 1, new byte[4]), "nothing yet");
+                _nothingYet.Tag = NothingYetTag;
+            }
+            return _nothingYet;
+        }
+    }
+
+
 
     private void MarkUsed(CacheKey key)
     {
@@ -307,6 +333,7 @@ public sealed class ArtCache : IDisposable
         _background++;
         _backgroundMs += outcome.Milliseconds;
         var key = band.Key;
+        if (outcome.Image is { } done) _rasterCost.Learn(done.Width, done.Height, outcome.Milliseconds);
         var image = outcome.Image;
         try
         {
@@ -323,12 +350,13 @@ public sealed class ArtCache : IDisposable
                 var texture = new Texture2D(_device, key.Width, key.Height, false, SurfaceFormat.Color) { Name = key.ToString() };
                 _filling[key] = filling = new Filling(texture, RasterBands.Count(key.Width, key.Height, _pool.BufferBytes));
             }
-            if (filling.Arrive(band.Band))
+            if (filling.Arrive(band.Band, image.IsOpaque()))
                 UploadBand(filling.Texture, image, RasterBands.Of(band.Band, key.Width, key.Height, _pool.BufferBytes).Top);
             if (filling.Complete)
             {
                 _filling.Remove(key);
                 _queued.Remove(key);
+                if (filling.Opaque) filling.Texture.Tag = OpaqueTag;
                 Add(key, filling.Texture, (long)key.Width * key.Height * 4);
             }
         }
@@ -360,11 +388,15 @@ public sealed class ArtCache : IDisposable
         {
             using var svg = LoadedSvg.Load(path, _svgWarnings);
             int bands = RasterBands.Count(key.Width, key.Height, buffer.Length);
+            var opaque = true;
             for (int band = 0; band < bands; band++)
             {
                 var (top, rows) = RasterBands.Of(band, key.Width, key.Height, buffer.Length);
-                UploadBand(texture, SvgRasterizer.RasterizeBand(svg, key.Width, key.Height, top, rows, buffer), top);
+                var image = SvgRasterizer.RasterizeBand(svg, key.Width, key.Height, top, rows, buffer);
+                opaque = opaque && image.IsOpaque();
+                UploadBand(texture, image, top);
             }
+            if (opaque) texture.Tag = OpaqueTag;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -373,6 +405,7 @@ public sealed class ArtCache : IDisposable
             return Placeholder;
         }
         CountSync(clock.Elapsed.TotalMilliseconds);
+        _rasterCost.Learn(key.Width, key.Height, clock.Elapsed.TotalMilliseconds);
         Add(key, texture, (long)key.Width * key.Height * 4);
         return texture;
     }
@@ -488,13 +521,17 @@ public sealed class ArtCache : IDisposable
         public Texture2D Texture { get; } = texture;
         public bool Complete => _missing == 0;
 
+        /// <summary>True while every band that arrived had no transparent pixel.</summary>
+        public bool Opaque { get; private set; } = true;
+
         /// <summary>True the first time a band arrives (a band queued twice is uploaded once).</summary>
-        public bool Arrive(int band)
+        public bool Arrive(int band, bool opaque)
         {
             if ((uint)band >= (uint)_arrived.Length || _arrived[band])
                 return false;
             _arrived[band] = true;
             _missing--;
+            Opaque &= opaque;
             return true;
         }
     }

@@ -12,6 +12,9 @@ public sealed record ArtCacheStats
     /// <summary>Requests rasterized on the main thread: the first sight of an art, and every new text.</summary>
     public long Misses { get; init; }
 
+    /// <summary>First sights too big to rasterize within a frame: sent to the rasterizer thread, drawn once ready.</summary>
+    public long Deferred { get; init; }
+
     /// <summary>Bands made on the rasterizer thread.</summary>
     public long BackgroundRasterizations { get; init; }
 
@@ -39,6 +42,7 @@ public sealed record ArtCacheStats
 
     public override string ToString() =>
         $"art cache: {Hits} hits, {Fallbacks} fallbacks, {Misses} misses ({SyncRasterizeMilliseconds:F1} ms on main thread, " +
+        $"{Deferred} first sights sent to the rasterizer, " +
         $"worst {MaxSyncRasterizeMilliseconds:F1} ms), {BackgroundRasterizations} background ({BackgroundRasterizeMilliseconds:F1} ms), " +
         $"{Uploads} uploads ({UploadMilliseconds:F1} ms, worst frame {MaxUploadMillisecondsInFrame:F1} ms), {Evictions} let go, " +
         $"{Textures} textures, {BytesInUse / (1024.0 * 1024.0):F1} MB of {BudgetBytes / (1024.0 * 1024.0):F0} MB, " +

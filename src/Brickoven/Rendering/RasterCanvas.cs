@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
@@ -12,6 +13,28 @@ internal static class RasterCanvas
         Paint(width, height, 0, pixels, paint);
         return new RasterImage(width, height, pixels);
     }
+
+    /// <summary>
+    /// Like <see cref="Render"/>, into a buffer rented from the shared pool (texts and test ads are made
+    /// often, and a new large array each time would wake the full collection): <see cref="Return"/> it once uploaded.
+    /// </summary>
+    public static RasterImage RenderRented(int width, int height, Action<SKCanvas> paint)
+    {
+        var pixels = ArrayPool<byte>.Shared.Rent(checked(width * height * 4));
+        try
+        {
+            Paint(width, height, 0, pixels, paint);
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(pixels);
+            throw;
+        }
+        return new RasterImage(width, height, pixels, pooled: true);
+    }
+
+    /// <summary>Gives back the buffer of a picture from <see cref="RenderRented"/>; the picture must not be read after.</summary>
+    public static void Return(RasterImage image) => ArrayPool<byte>.Shared.Return(image.Pixels);
 
     /// <summary>
     /// Paints rows top..top+rows of a drawing width pixels wide into a pooled buffer: the canvas is shifted

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Brickoven.Desktop.Rendering;
 
 /// <summary>
@@ -44,5 +47,26 @@ public sealed class RasterImage
             throw new ArgumentOutOfRangeException(nameof(x), $"({x},{y}) is outside {Width}x{Height}.");
         int i = (y * Width + x) * 4;
         return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>True when every pixel is fully opaque (such art can be drawn without blending).</summary>
+    public bool IsOpaque() => AllOpaque(Pixels.AsSpan(0, ByteCount));
+
+    /// <summary>True when every alpha byte of RGBA pixels is 255; stops at the first that is not.</summary>
+    public static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        // Little-endian RGBA: alpha is the top byte of each pixel's 32 bits.
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var mask = new Vector<uint>(alpha);
+            for (; i <= pixels.Length - Vector<uint>.Count; i += Vector<uint>.Count)
+                if ((new Vector<uint>(pixels[i..]) & mask) != mask) return false;
+        }
+        for (; i < pixels.Length; i++)
+            if ((pixels[i] & alpha) != alpha) return false;
+        return true;
     }
 }

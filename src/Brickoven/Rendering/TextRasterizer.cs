@@ -35,7 +35,14 @@ public static class TextRasterizer
         return Rasterize(text, pixelHeight, bold, outlinePixels, face.Typeface);
     }
 
-    internal static RasterImage Rasterize(string text, int pixelHeight, bool bold, float outlinePixels, SKTypeface typeface)
+    /// <summary>As <see cref="Rasterize(string, int, bool, float)"/>, into a rented buffer: give it back with <see cref="RasterCanvas.Return"/> after uploading.</summary>
+    internal static RasterImage RasterizeRented(string text, int pixelHeight, bool bold, float outlinePixels)
+    {
+        var face = bold ? BoldFace.Value : RegularFace.Value;
+        return Rasterize(text, pixelHeight, bold, outlinePixels, face.Typeface, rented: true);
+    }
+
+    internal static RasterImage Rasterize(string text, int pixelHeight, bool bold, float outlinePixels, SKTypeface typeface, bool rented = false)
     {
         var lines = (text ?? "").Replace("\r\n", "\n").Split('\n');
         pixelHeight = Math.Clamp(pixelHeight, 1, SizeBuckets.MaxTextureSize);
@@ -61,7 +68,8 @@ public static class TextRasterizer
 
         int width = Math.Min(layout.Width, SizeBuckets.MaxTextureSize);
         int height = Math.Min(layout.Height, SizeBuckets.MaxTextureSize);
-        return RasterCanvas.Render(width, height, canvas => Paint(canvas, font, lines, layout, outline));
+        Action<SKCanvas> paint = canvas => Paint(canvas, font, lines, layout, outline);
+        return rented ? RasterCanvas.RenderRented(width, height, paint) : RasterCanvas.Render(width, height, paint);
     }
 
     private static void Paint(SKCanvas canvas, SKFont font, string[] lines, TextLayout layout, float outline)

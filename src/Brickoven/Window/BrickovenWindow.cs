@@ -23,9 +23,6 @@ public sealed class BrickovenWindow : XnaGame
 {
     private const float FrameTime = 1f / 60f;
 
-    /// <summary>How long the start may wait for the first scene's art (the rasterizer also warms up in that time).</summary>
-    private static readonly TimeSpan FirstSceneArtWait = TimeSpan.FromMilliseconds(400);
-
     private readonly GameSetup _setup;
     private readonly RunRecorder _recorder;
     private readonly GraphicsDeviceManager _graphics;
@@ -104,6 +101,8 @@ public sealed class BrickovenWindow : XnaGame
         OpenInput();
         _art = new ArtCache(GraphicsDevice, name => files.HasArt(name) ? files.ArtPath(name) : null, Warn);
         _renderer = new WorldRenderer(GraphicsDevice, _art);
+        var art = _art;
+        _recorder.Window.ArtMilliseconds = () => art.MainThreadMilliseconds;
         if (_setup.TestAds is { } testAds) _ads = new Ads.TestAdRenderer(GraphicsDevice, testAds);
         UpdateBox();
 
@@ -120,7 +119,7 @@ public sealed class BrickovenWindow : XnaGame
         _monitor = new RunMonitor(_world, _recorder, o.Loops, o.MaxSeconds, SceneTable.Serving, SceneTable.MainMenu);
         _monitor.SceneEntered += (_, _) => OnSceneEntered();
         if (_world.CurrentSceneIndex >= 0) OnSceneEntered();
-        _art.FinishQueued(FirstSceneArtWait);
+        // The first frame does not wait for the first scene's art: what is not made yet shows a frame or two later.
         // Once before the first frame, so compiling the drawing code and its shaders does not land in a frame.
         _renderer.Draw(_world, _box);
         _player = RunPlayers.Create(_world, o);
@@ -152,6 +151,7 @@ public sealed class BrickovenWindow : XnaGame
     {
         var world = _world;
         if (world == null) return;
+        _recorder.Window.UpdateStarting();
         if (!_frameOpen)
         {
             _frameOpen = true;
@@ -173,6 +173,7 @@ public sealed class BrickovenWindow : XnaGame
 
         CheckEnd();
         base.Update(gameTime);
+        _recorder.Window.UpdateEnded();
     }
 
     private void SetIcon(Task<RasterImage> icon)
@@ -267,16 +268,16 @@ public sealed class BrickovenWindow : XnaGame
         if (_frameOpen)
         {
             _frameOpen = false;
-            _recorder.Frame(_frameClock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _frameAllocatedAtStart, world.Time);
+            _recorder.Frame(_frameClock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _frameAllocatedAtStart);
         }
         base.Draw(gameTime);
+        _recorder.Window.DrawEnded();
     }
 
     protected override void EndDraw()
     {
-        var start = Stopwatch.GetTimestamp();
         base.EndDraw();
-        _recorder.FrameShown(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (_world is { } world) _recorder.Window.FrameShown(world.CurrentSceneName, world.Time, _renderer?.LastScreensDrawn ?? 1);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -344,6 +345,7 @@ public sealed class BrickovenWindow : XnaGame
 
     protected override void UnloadContent()
     {
+        _recorder.Window.Finish();
         _writer?.Flush();
         _recorder.ArtCacheSummary = _art?.Stats.ToString();
         (_audio as IDisposable)?.Dispose();

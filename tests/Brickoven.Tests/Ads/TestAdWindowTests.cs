@@ -38,9 +38,10 @@ public sealed class TestAdWindowTests : IDisposable
             "--max-seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         }), TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = _scratch });
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
-        // Screenshots are named by frame: frame / 60 is the game time.
+        // Screenshots are named by frame: frame / 60 is the game time. A shot is taken in the first frame
+        // drawn at or after its time, which on a busy machine (updates catching up) may be a few frames on.
         var files = Directory.GetFiles(shots, "*.png").ToDictionary(f => int.Parse(Path.GetFileName(f)[..6]) / 60.0);
-        return times.ToDictionary(t => t, t => SKBitmap.Decode(files.Single(f => Math.Abs(f.Key - t) < 0.02).Value));
+        return times.ToDictionary(t => t, t => SKBitmap.Decode(files.Where(f => f.Key >= t - 0.5 / 60).MinBy(f => f.Key).Value));
     }
 
     [NeedsDisplayFact]

@@ -43,9 +43,9 @@ public class LongPlayTests
     public void The_report_keeps_a_run_of_any_length_in_fixed_memory()
     {
         var recorder = new RunRecorder(TextWriter.Null);
-        for (var i = 0; i < 10_000; i++) recorder.Frame(i % 3, 100, i / 60.0);
+        for (var i = 0; i < 10_000; i++) recorder.Frame(i % 3, 100);
         var before = GC.GetTotalMemory(forceFullCollection: true);
-        for (var i = 0; i < 1_000_000; i++) recorder.Frame(i % 3, 100 + i % 7, i / 60.0);
+        for (var i = 0; i < 1_000_000; i++) recorder.Frame(i % 3, 100 + i % 7);
         var after = GC.GetTotalMemory(forceFullCollection: true);
 
         Assert.True(after - before < 500_000, $"a million frames took {(after - before) / 1e6:F1} MB");
