@@ -32,21 +32,6 @@ public static class CodeWarmer
         }
     }
 
-    /// <summary>
-    /// Compiles every type of the assemblies: for the start of a run, while the window opens, so that
-    /// the first frames (the engine's frame loop, the splash, the ad component) do not wait for it.
-    /// </summary>
-    public static void WarmAll(params Assembly[] assemblies)
-    {
-        foreach (var assembly in assemblies)
-        {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
-            foreach (var t in types) WarmType(t);
-        }
-    }
-
     private static void WarmWithBases(Type type)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
