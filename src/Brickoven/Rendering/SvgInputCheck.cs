@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Linq;
+using Brickoven.Engine.Platform;
 
 namespace Brickoven.Desktop.Rendering;
 
@@ -78,17 +79,19 @@ internal static partial class SvgInputCheck
         }
     }
 
-    // Reads at most one byte past the cap, so a link to an endless device is no trouble either.
+    // Read like every file from outside: only a regular file, never past the cap, so a pipe or a link to
+    // an endless device is no trouble. (A buffer of the cap's size for every read would land on the
+    // large-object heap each time an art is loaded, and bring full collections with it.)
     private static string ReadCapped(string svgPath)
     {
-        using var stream = new FileStream(svgPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        var buffer = new byte[MaxFileBytes + 1];
-        int total = 0, read;
-        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
-            total += read;
-        if (total > MaxFileBytes)
-            throw new InvalidDataException($"SVG art file '{svgPath}' is larger than {MaxFileBytes / 1024} KB.");
-        return new StreamReader(new MemoryStream(buffer, 0, total), Encoding.UTF8, detectEncodingFromByteOrderMarks: true).ReadToEnd();
+        try
+        {
+            return RegularFile.ReadAllText(svgPath, MaxFileBytes);
+        }
+        catch (UnsafeFileException e)
+        {
+            throw new InvalidDataException($"SVG art file could not be read: {e.Message}", e);
+        }
     }
 
     // A streaming pass first: a file nested a hundred thousand deep never becomes a tree.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
@@ -27,19 +28,27 @@ public sealed class ScreenshotWriter
     {
         var pp = device.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        var pixels = new byte[w * h * 4];
+        // A screen of pixels is megabytes: a new array for each shot would land on the large-object
+        // heap every few seconds and bring full collections with it, so the buffers are rented.
+        var count = w * h * 4;
+        var pixels = ArrayPool<byte>.Shared.Rent(count);
         try
         {
-            device.GetBackBufferData(pixels);
+            device.GetBackBufferData(pixels, 0, count);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
         {
+            ArrayPool<byte>.Shared.Return(pixels);
             _warn($"Could not read the screen for a screenshot: {e.Message}");
             return;
         }
         var path = Path.Combine(_directory, fileName);
         Saved++;
-        _writes.Add(Task.Run(() => Encode(pixels, w, h, path)));
+        _writes.Add(Task.Run(() =>
+        {
+            try { Encode(pixels, w, h, path); }
+            finally { ArrayPool<byte>.Shared.Return(pixels); }
+        }));
     }
 
     private void Encode(byte[] pixels, int w, int h, string path)
@@ -47,7 +56,7 @@ public sealed class ScreenshotWriter
         try
         {
             // The screen is opaque; a blend may leave alpha below 255, which a viewer would show as holes.
-            for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            for (var i = 3; i < w * h * 4; i += 4) pixels[i] = 255;
             var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Opaque);
             var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
             try

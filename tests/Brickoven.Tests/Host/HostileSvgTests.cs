@@ -144,10 +144,10 @@ public class HostileSvgTests : IDisposable
     {
         { "a use chain of 8 x 10", HostileSvg.UseChain, "elements once its references are followed" },
         { "100,000 nested groups", () => HostileSvg.NestedGroups(100_000), "nests elements more than" },
-        { "a path of a million segments", () => HostileSvg.LongPath(1_000_000), "larger than" },
+        { "a path of a million segments", () => HostileSvg.LongPath(1_000_000), "bigger than" },
         { "a path of 30,000 segments within the size cap", () => HostileSvg.LongPath(30_000), "coordinates once its references are followed" },
         { "12,000 rectangles", () => HostileSvg.ManyElements(12_000), "more than 10000 elements" },
-        { "an oversized file", HostileSvg.Oversized, "larger than" },
+        { "an oversized file", HostileSvg.Oversized, "bigger than" },
         { "a chain of 1,000 uses, each of the next", () => HostileSvg.Svg(string.Concat(Enumerable.Range(0, 1000).Select(i => $"<use id=\"u{i}\" href=\"#u{i + 1}\"/>"))), "leading into one another" },
         { "a use that leads back to itself", () => HostileSvg.Svg("<g id=\"a\"><use href=\"#b\"/></g><g id=\"b\"><use href=\"#a\"/></g>"), "leads back to itself" },
         { "an entity from the file system", () => "<!DOCTYPE svg [<!ENTITY x SYSTEM \"file:///etc/hostname\">]>" + HostileSvg.Svg("<text>&x;</text>"), "Could not read" },
