@@ -20,6 +20,8 @@ internal static partial class SvgInputCheck
     /// <summary>The game's own art files are 12 KB at most.</summary>
     public const int MaxFileBytes = 1024 * 1024;
 
+    private const int FirstReadBytes = 16 * 1024;
+
     /// <summary>The game's own art has at most about 200 elements.</summary>
     public const int MaxElements = 10_000;
 
@@ -78,14 +80,20 @@ internal static partial class SvgInputCheck
         }
     }
 
-    // Reads at most one byte past the cap, so a link to an endless device is no trouble either.
+    // Reads at most one byte past the cap, so a link to an endless device is no trouble either. The buffer
+    // grows as the file does: art is read at every new size, and a cap-sized buffer each time would fill
+    // the large-object heap.
     private static string ReadCapped(string svgPath)
     {
         using var stream = new FileStream(svgPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        var buffer = new byte[MaxFileBytes + 1];
+        var buffer = new byte[FirstReadBytes];
         int total = 0, read;
-        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        while (total <= MaxFileBytes && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
             total += read;
+            if (total == buffer.Length && total <= MaxFileBytes)
+                Array.Resize(ref buffer, Math.Min(MaxFileBytes + 1, buffer.Length * 2));
+        }
         if (total > MaxFileBytes)
             throw new InvalidDataException($"SVG art file '{svgPath}' is larger than {MaxFileBytes / 1024} KB.");
         return new StreamReader(new MemoryStream(buffer, 0, total), Encoding.UTF8, detectEncodingFromByteOrderMarks: true).ReadToEnd();
