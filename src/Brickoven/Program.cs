@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        using var gcEvents = GcEventLog.StartIfAsked(Console.Error);
         var parsed = OptionParser.Parse(args);
         if (!parsed.Ok) return Usage(parsed.Error!);
         var options = parsed.Options!;

@@ -12,7 +12,7 @@ namespace Brickoven.Desktop.Ads;
 /// drawn at and kept while it stays on the screen unchanged, so a steady screen draws without garbage.
 /// Pictures are painted on a worker, since painting a whole screen on the spot would hold up a frame:
 /// a new picture shows a frame or two late, and a full-screen ad's countdown picture for the next
-/// second is painted while the current one shows.
+/// second is painted while the current one shows, then uploaded into the texture of the one it replaces.
 /// </summary>
 public sealed class TestAdRenderer : IDisposable
 {
@@ -75,15 +75,16 @@ public sealed class TestAdRenderer : IDisposable
         var key = new PictureKey(source, variant, w, h);
         if (!_pictures.TryGetValue(key, out var picture))
         {
+            var standIn = StandIn(key);
             if (TakeAhead(key, out var painted))
-                picture = (painted is null ? Paint(key, bounds, now) : Upload(painted, w, h), _frame);
+                picture = (Upload(painted ?? Render(key, bounds, now), Replacing(standIn), w, h), _frame);
             else
             {
                 PaintAhead(key, bounds, now);
                 // Until it is painted the picture it replaces shows a moment longer; a new one comes a frame or two late.
-                if (StandIn(key) is not { } standIn) return;
-                key = standIn;
-                picture = _pictures[standIn];
+                if (standIn is null) return;
+                key = standIn.Value;
+                picture = _pictures[key];
             }
         }
         _pictures[key] = (picture.Texture, _frame);
@@ -99,11 +100,18 @@ public sealed class TestAdRenderer : IDisposable
         Paint(canvas, key.Source, key.Variant, bounds, now);
     });
 
-    private Texture2D Paint(PictureKey key, AdRect bounds, double now) => Upload(Render(key, bounds, now), key.Width, key.Height);
-
-    private Texture2D Upload(RasterImage image, int w, int h)
+    // The texture of the picture a new one replaces, taken from the shown ones: the same size, so it is painted over.
+    private Texture2D? Replacing(PictureKey? standIn)
     {
-        var texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color) { Name = "test ad" };
+        if (standIn is not { } key) return null;
+        var texture = _pictures[key].Texture;
+        _pictures.Remove(key);
+        return texture;
+    }
+
+    private Texture2D Upload(RasterImage image, Texture2D? into, int w, int h)
+    {
+        var texture = into ?? new Texture2D(_device, w, h, false, SurfaceFormat.Color) { Name = "test ad" };
         texture.SetData(image.Pixels, 0, image.ByteCount);
         RasterCanvas.Return(image);
         return texture;
@@ -167,14 +175,24 @@ public sealed class TestAdRenderer : IDisposable
         // Pictures being painted for something no longer on the screen are not wanted any more.
         foreach (var (key, ahead) in _ahead)
             if (ahead.Frame != _frame) _unused.Add(key);
-        foreach (var key in _unused) _ahead.Remove(key);
+        foreach (var key in _unused)
+        {
+            GiveBackWhenDone(_ahead[key].Job);
+            _ahead.Remove(key);
+        }
         _unused.Clear();
     }
+
+    // A picture painted for nothing still holds a rented screen-sized buffer.
+    private static void GiveBackWhenDone(Task<RasterImage> job) =>
+        job.ContinueWith(done => RasterCanvas.Return(done.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
 
     public void Dispose()
     {
         foreach (var picture in _pictures.Values) picture.Texture.Dispose();
         _pictures.Clear();
+        foreach (var ahead in _ahead.Values) GiveBackWhenDone(ahead.Job);
+        _ahead.Clear();
         _batch.Dispose();
     }
 }

@@ -164,7 +164,7 @@ public sealed class WorldRenderer : IDisposable
             var h = (int)MathF.Ceiling(a.Size.Y * ppu);
             if (w >= 1 && h >= 1) wanted.Add((a.Art, w, h));
         }
-        if (wanted.Count > 0) _art.Prefetch(wanted);
+        if (wanted.Count > 0) _art.Prefetch(wanted, ahead: true);
     }
 
     /// <summary>Queues art by name at its own size (the view box at the world camera's scale), e.g. the next scene's during the loading screen.</summary>

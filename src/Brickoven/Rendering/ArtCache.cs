@@ -50,6 +50,7 @@ public sealed class ArtCache : IDisposable
     private readonly Dictionary<string, string?> _paths = new();
     private readonly HashSet<string> _missing = new();
     private readonly HashSet<ArtKey> _queued = new();
+    private readonly HashSet<ArtKey> _queuedAhead = new();
     private readonly Dictionary<ArtKey, Filling> _filling = new();
     private readonly TextureBudget<CacheKey> _budget = new(MinBudgetBytes, KeptFrames);
     private readonly List<CacheKey> _victims = new();
@@ -117,6 +118,7 @@ public sealed class ArtCache : IDisposable
     public void BeginScene()
     {
         ThrowIfDisposed();
+        _queuedAhead.Clear();
         _budget.LetGoOfAll();
     }
 
@@ -160,7 +162,11 @@ public sealed class ArtCache : IDisposable
     /// Queues art to be rasterized in the background (e.g. the next scene's, during the loading screen);
     /// art already made at that size is kept through the scene change.
     /// </summary>
-    public void Prefetch(IEnumerable<(string art, int pixelWidth, int pixelHeight)> wanted)
+    /// <param name="ahead">
+    /// For the scene that opens next: kept over the memory cap until a scene opens, so a scene that makes
+    /// many sizes of its own art (a camera zoom) does not push it out before it is needed.
+    /// </param>
+    public void Prefetch(IEnumerable<(string art, int pixelWidth, int pixelHeight)> wanted, bool ahead = false)
     {
         ThrowIfDisposed();
         foreach (var (art, pixelWidth, pixelHeight) in wanted)
@@ -168,10 +174,15 @@ public sealed class ArtCache : IDisposable
             if (_missing.Contains(art))
                 continue;
             var key = new ArtKey(art, SizeBuckets.For(pixelWidth), SizeBuckets.For(pixelHeight));
-            if (_textures.ContainsKey(key))
-                _budget.Keep(key);
-            else
+            if (!_textures.ContainsKey(key))
+            {
                 Queue(key);
+                if (ahead && _queued.Contains(key)) _queuedAhead.Add(key);
+            }
+            else if (ahead)
+                _budget.KeepAhead(key);
+            else
+                _budget.Keep(key);
         }
     }
 
@@ -212,6 +223,7 @@ public sealed class ArtCache : IDisposable
             filling.Texture.Dispose();
         _filling.Clear();
         _queued.Clear();
+        _queuedAhead.Clear();
         _budget.LetGoOfAll();
     }
 
@@ -370,6 +382,7 @@ public sealed class ArtCache : IDisposable
     private void DropQueued(ArtKey key)
     {
         _queued.Remove(key);
+        _queuedAhead.Remove(key);
         if (_filling.Remove(key, out var filling))
             filling.Texture.Dispose();
     }
@@ -417,6 +430,7 @@ public sealed class ArtCache : IDisposable
         _budget.Add(key, bytes, _frame);
         if (key is ArtKey art)
         {
+            if (_queuedAhead.Remove(art)) _budget.KeepAhead(art);
             if (!_sizesByArt.TryGetValue(art.Art, out var sizes))
                 _sizesByArt[art.Art] = sizes = new List<ArtKey>();
             sizes.Add(art);

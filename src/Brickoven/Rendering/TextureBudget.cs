@@ -3,7 +3,8 @@ namespace Brickoven.Desktop.Rendering;
 /// <summary>
 /// Decides which textures to let go. Textures left over from an earlier scene or an old window size
 /// (see <see cref="LetGoOfAll"/>) go once they are not used any more, unless they are asked for again;
-/// over the memory cap, the least recently used go first. Frames are counted by the caller. Anything
+/// over the memory cap, the least recently used go first, except what was made ahead for the scene
+/// that opens next (see <see cref="KeepAhead"/>). Frames are counted by the caller. Anything
 /// used in the last <see cref="KeptFrames"/> frames is never chosen: a SpriteBatch may still hold it,
 /// and a caller may keep drawing a texture it was handed for a while before asking again.
 /// </summary>
@@ -62,6 +63,18 @@ internal sealed class TextureBudget<TKey> where TKey : notnull
             Keep(node.Value);
     }
 
+    /// <summary>
+    /// Wanted by the scene that opens next: kept over the cap until a scene opens (<see cref="LetGoOfAll"/>),
+    /// however long it goes unused, or the next scene would find it gone.
+    /// </summary>
+    public void KeepAhead(TKey key)
+    {
+        if (!_items.TryGetValue(key, out var node))
+            return;
+        Keep(node.Value);
+        node.Value.Ahead = true;
+    }
+
     public bool Remove(TKey key)
     {
         if (!_items.Remove(key, out var node))
@@ -77,7 +90,10 @@ internal sealed class TextureBudget<TKey> where TKey : notnull
     public void LetGoOfAll()
     {
         foreach (var node in _items.Values)
+        {
             node.Value.LeftOver = true;
+            node.Value.Ahead = false;
+        }
         _leftOvers = _items.Count;
     }
 
@@ -89,7 +105,7 @@ internal sealed class TextureBudget<TKey> where TKey : notnull
         {
             var next = node.Next;
             var item = node.Value;
-            if (item.LastUsedFrame <= currentFrame - KeptFrames && (item.LeftOver || BytesInUse > CapacityBytes))
+            if (item.LastUsedFrame <= currentFrame - KeptFrames && (item.LeftOver || (BytesInUse > CapacityBytes && !item.Ahead)))
             {
                 victims.Add(item.Key);
                 Remove(item.Key);
@@ -112,5 +128,6 @@ internal sealed class TextureBudget<TKey> where TKey : notnull
         public long Bytes { get; } = bytes;
         public long LastUsedFrame { get; set; }
         public bool LeftOver { get; set; }
+        public bool Ahead { get; set; }
     }
 }

@@ -165,6 +165,36 @@ public class HostileSvgTests : IDisposable
         Assert.Contains(path, error.Message);
     }
 
+    [Theory]
+    [InlineData(300)]
+    [InlineData(40_000)] // past the first read's buffer, a few times over
+    [InlineData(SvgInputCheck.MaxFileBytes)]
+    public void A_file_of_any_size_up_to_the_cap_is_read_whole(int bytes)
+    {
+        var frame = HostileSvg.Svg("<!---->");
+        var path = _files.Write("padded.svg", HostileSvg.Svg("<!--" + new string('x', bytes - frame.Length) + "-->"));
+        Assert.Equal(bytes, new FileInfo(path).Length);
+
+        using var loaded = LoadedSvg.Load(path);
+        var image = RasterCanvas.Render(10, 10, c => loaded.Draw(c, 10, 10));
+
+        Assert.Equal((0, 255, 0, 255), Pixel(image, 2, 5));
+    }
+
+    [Fact]
+    public void Reading_a_small_file_costs_about_its_size_not_the_cap()
+    {
+        // Art is read again at every new size it is drawn at, so what one reading allocates adds up.
+        var path = _files.Write("small.svg", HostileSvg.Svg(""));
+        SvgInputCheck.Read(path);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        SvgInputCheck.Read(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 128 * 1024, $"allocated {allocated / 1024} KB");
+    }
+
     public static TheoryData<string, SvgBudget, string> Budgets => new()
     {
         { "reading too long", new SvgBudget(TimeSpan.Zero, TimeSpan.MaxValue, long.MaxValue), "to read, more than the 0.0 s allowed" },

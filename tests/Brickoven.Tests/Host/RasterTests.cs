@@ -412,6 +412,29 @@ public class TextureBudgetTests
     }
 
     [Fact]
+    public void Art_made_ahead_for_the_next_scene_outlasts_the_cap_until_a_scene_opens()
+    {
+        var budget = new TextureBudget<string>(capacityBytes: 400, keptFrames: 2);
+        budget.Add("next scene", 100, frame: 1);
+        budget.KeepAhead("next scene");
+        budget.Add("not taken", 100, frame: 1);
+        budget.KeepAhead("not taken");
+        // A camera zoom makes size after size of this scene's art, never drawing the coming scene's.
+        for (int size = 0; size < 5; size++)
+            budget.Add($"size {size}", 100, frame: 2 + size);
+
+        Assert.Equal(new[] { "size 0", "size 1", "size 2" }, Victims(budget, frame: 50));
+
+        // The scene opens: what it asks for stays, what it does not goes, and the rest is ordinary again.
+        budget.LetGoOfAll();
+        budget.Keep("next scene");
+        Assert.Equal(new[] { "not taken", "size 3", "size 4" }, Victims(budget, frame: 60));
+        for (int size = 5; size < 9; size++)
+            budget.Add($"size {size}", 100, frame: 60);
+        Assert.Equal(new[] { "next scene" }, Victims(budget, frame: 70));
+    }
+
+    [Fact]
     public void A_left_over_removed_or_replaced_is_no_longer_one()
     {
         var budget = new TextureBudget<string>(capacityBytes: 1_000_000, keptFrames: 2);

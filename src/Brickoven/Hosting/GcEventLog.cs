@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+
+namespace Brickoven.Desktop.Hosting;
+
+/// <summary>
+/// A tool for finding what sets off collections: with BRICKOVEN_GC_EVENTS set, the runtime's GC events are
+/// written to standard error as they come, each collection with its generation and reason, and every
+/// large-object allocation sample with its type and size. Off unless asked for: the events cost time.
+/// </summary>
+public sealed class GcEventLog : EventListener
+{
+    public const string Variable = "BRICKOVEN_GC_EVENTS";
+
+    private const EventKeywords GcKeyword = (EventKeywords)0x1;
+    private const int LargeObjectHeap = 1;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TextWriter _out;
+
+    private GcEventLog(TextWriter output) => _out = output;
+
+    public static GcEventLog? StartIfAsked(TextWriter output) =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable)) ? null : new GcEventLog(output);
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        // Verbose, for the allocation samples.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, EventLevel.Verbose, GcKeyword);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        // Events may arrive before the constructor has set the writer.
+        if (_out is null || e.Payload is null) return;
+        var at = _clock.Elapsed.TotalSeconds;
+        if (e.EventName?.StartsWith("GCStart", StringComparison.Ordinal) == true)
+            _out.WriteLine($"gc {at:F2}s: collection {Field(e, "Count")} of gen {Field(e, "Depth")}, reason {Reason(Field(e, "Reason"))}");
+        else if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true
+                 && Convert.ToInt32(Field(e, "AllocationKind")) == LargeObjectHeap)
+            _out.WriteLine($"gc {at:F2}s: large {Field(e, "TypeName")} of {Field(e, "ObjectSize")} bytes");
+    }
+
+    private static object? Field(EventWrittenEventArgs e, string name)
+    {
+        var index = e.PayloadNames?.IndexOf(name) ?? -1;
+        return index >= 0 ? e.Payload![index] : null;
+    }
+
+    private static string Reason(object? reason) => Convert.ToInt32(reason) switch
+    {
+        0 => "small allocations",
+        1 => "induced",
+        2 => "low memory",
+        4 => "large allocations",
+        5 => "no room for small objects",
+        6 => "no room for large objects",
+        7 => "induced, not forced",
+        var other => other.ToString(),
+    };
+}
