@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brickoven.Engine;
 using Brickoven.Engine.Components;
+using Brickoven.Engine.Hosting;
 using Brickoven.Engine.Physics;
 using Xunit;
 using static Brickoven.Tests.Engine.EngineTestKit;
@@ -180,8 +181,8 @@ public class PointerTests
         public void clickOk() => Count++;
     }
 
-    [Fact]
-    public void A_button_clicks_when_released_over_it_while_interactable()
+    /// <summary>A UI button "Ok" at (3, 0) that sends clickOk to a counting receiver.</summary>
+    private static (HeadlessHost Host, Clicks Receiver, UiButton Button) ButtonAt3()
     {
         var host = NewHost();
         var receiver = host.World.Create("receiver").AddComponent<Clicks>();
@@ -190,6 +191,13 @@ public class PointerTests
         var button = ok.AddComponent<UiButton>();
         button.Target = receiver.GameObject;
         button.OnClick = nameof(Clicks.clickOk);
+        return (host, receiver, button);
+    }
+
+    [Fact]
+    public void A_button_clicks_when_released_over_it_while_interactable()
+    {
+        var (host, receiver, button) = ButtonAt3();
 
         host.TapWorld(new Vector2(3, 0));
         Assert.Equal(1, receiver.Count);
@@ -203,13 +211,7 @@ public class PointerTests
     [Fact]
     public void A_button_with_a_sound_plays_it_on_each_click_and_stays_silent_when_not_interactable()
     {
-        var host = NewHost();
-        var receiver = host.World.Create("receiver").AddComponent<Clicks>();
-        var ok = host.World.Create("Ok", 3, 0);
-        ok.AddBox();
-        var button = ok.AddComponent<UiButton>();
-        button.Target = receiver.GameObject;
-        button.OnClick = nameof(Clicks.clickOk);
+        var (host, receiver, button) = ButtonAt3();
         button.Sound = "click";
         int Clicked() => host.World.SoundsStarted.Count(s => s is { Object: "Ok", Sound: "click" });
 

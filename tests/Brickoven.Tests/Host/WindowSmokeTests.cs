@@ -170,7 +170,8 @@ public class WindowSmokeTests : IDisposable
         return n;
     }
 
-    private static int DistinctColours(SKBitmap shot)
+    /// <summary>How many colours a coarse grid of the picture shows: a blank screen has one or two.</summary>
+    internal static int DistinctColours(SKBitmap shot)
     {
         var seen = new HashSet<uint>();
         for (var y = 0; y < shot.Height; y += 8)

@@ -70,7 +70,7 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
             var icon = WaitFor(() => WindowIconOf(game.Id), game, "the window's icon");
             Assert.Equal("64x64", icon);
             using (var picture = SKBitmap.Decode(shot))
-                Assert.True(DistinctColours(picture) > 8, "the first screenshot is blank");
+                Assert.True(WindowSmokeTests.DistinctColours(picture) > 8, "the first screenshot is blank");
         }
         finally
         {
@@ -135,14 +135,6 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         return output.Result;
     }
 
-    private static int DistinctColours(SKBitmap shot)
-    {
-        var seen = new HashSet<uint>();
-        for (var y = 0; y < shot.Height; y += 8)
-            for (var x = 0; x < shot.Width; x += 8)
-                seen.Add((uint)shot.GetPixel(x, y));
-        return seen.Count;
-    }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
