@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Brickoven.Tests.Host;
+using SkiaSharp;
+using Xunit;
+
+namespace Brickoven.Tests.Release;
+
+/// <summary>
+/// The Windows download, built by tools/release.sh, run here under Wine: unzipped into a fresh Wine
+/// prefix with an empty home, as on a family's new Windows machine. It proves the Windows program, its
+/// runtime and its Windows libraries (SDL2, OpenAL, Skia) start, play and draw, and that the game keeps
+/// its files in the Windows application-data folder.
+/// </summary>
+public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.WineMachine>
+{
+    private static readonly SKColor DialogWhite = new(0xff, 0xff, 0xff);
+    private static readonly SKColor YesGreen = new(0x2e, 0x7d, 0x32);
+    private static readonly SKColor MenuSky = new(0x8f, 0xdc, 0xff);
+
+    // The consent question's "Yes, show ads" button, in the window's pixels at 1280x720.
+    private const int YesX = 820, YesY = 485;
+
+    private readonly WineMachine _wine;
+
+    public WindowsReleaseTests(WineMachine wine) => _wine = wine;
+
+    [WineFact]
+    public void TheProgramPrintsItsVersion()
+    {
+        var (code, output, errors) = _wine.Run(new[] { "--version" });
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Equal("Brickoven " + _wine.Version, output.Trim());
+    }
+
+    [WineFact]
+    public void AHeadlessRoundPlaysTheSixteenScenesInOrderAndEndsWithExitZero()
+    {
+        var report = Path.Combine(_wine.Scratch, "headless.json");
+        var (code, output, errors) = _wine.Run(new[] { "--headless", "--autoplay", "--report", WineMachine.WindowsPath(report) });
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        var steps = new[]
+        {
+            "2 Demolition", "3 Mixing", "4 ExteriorWalls", "5 Plastering", "6 ExteriorDecoration", "7 Kitchen", "8 CashCounter",
+            "9 CashCounterEx", "10 Ingredients", "11 Dough", "12 Toppings", "13 Oven", "14 Serving",
+        };
+        var expected = new[] { "0 Splash", "15 MainMenu" }
+            .Concat(steps.SelectMany(step => new[] { "1 LoadingScreen", step }))
+            .Concat(new[] { "1 LoadingScreen", "15 MainMenu" });
+        var entered = Regex.Matches(output, @"^scene (\d+ \w+) entered", RegexOptions.Multiline).Select(m => m.Groups[1].Value);
+        Assert.Equal(expected, entered);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
+        Assert.True(json.RootElement.GetProperty("soundsStarted").GetInt32() > 0, "the sounds travelled with the build");
+    }
+
+    [WineWindowFact]
+    public void TheWindowDrawsTheSplashThenTheMenuAndTheConsentAnswerIsKeptInTheApplicationDataFolder()
+    {
+        var shots = Path.Combine(_wine.Scratch, "shots");
+        var report = Path.Combine(_wine.Scratch, "window.json");
+        var consent = Path.Combine(_wine.GameFolderInAppData, "consent.json");
+        // No app-open ad, which would cover the menu until someone closed it.
+        string[] args = { "--mute", "--test-ads", "appOpen.fill=0", "--screenshots", WineMachine.WindowsPath(shots),
+            "--report", WineMachine.WindowsPath(report), "--max-seconds", "300" };
+
+        using var display = new OsDisplay();
+        using var game = _wine.Start(display.Name, args);
+        try
+        {
+            // The first start asks the grown-ups' question over the splash.
+            var splash = ReleaseTools.WaitFor(() => ReleaseTools.Screenshot(shots, name => name.EndsWith("-0-Splash.png")), game, "a splash screenshot");
+            using (var picture = SKBitmap.Decode(splash))
+            {
+                Assert.True(WindowSmokeTests.DistinctColours(picture) > 8, "the splash screenshot is blank");
+                WindowSmokeTests.Expect(picture, (640, 160), DialogWhite, "the consent question over the splash");
+                WindowSmokeTests.Expect(picture, (YesX, YesY), YesGreen, "the question's yes button");
+            }
+            // A tap answers it: the settings file in the application-data folder turns the grown-up check off.
+            display.Xdotool("mousemove", "--window", display.GameWindow(), $"{YesX}", $"{YesY}", "click", "1");
+            ReleaseTools.WaitFor(() => File.Exists(consent) ? consent : null, game, "the consent file in the application-data folder");
+
+            var menu = ReleaseTools.WaitFor(() => ReleaseTools.Screenshot(shots, name => name.EndsWith("-15-MainMenu.png")), game, "a menu screenshot");
+            using (var picture = SKBitmap.Decode(menu))
+            {
+                Assert.True(WindowSmokeTests.DistinctColours(picture) > 8, "the menu screenshot is blank");
+                WindowSmokeTests.Expect(picture, (20, 360), MenuSky, "the menu's sky");
+            }
+            // Alt+F4 closes the window, as on Windows: the run ends after its frame and writes the report.
+            display.Xdotool("windowfocus", display.GameWindow(), "key", "alt+F4");
+        }
+        finally
+        {
+            if (!game.WaitForExit(TimeSpan.FromMinutes(1))) game.Kill(entireProcessTree: true);
+        }
+        Assert.Equal(0, game.ExitCode);
+        using (var json = JsonDocument.Parse(File.ReadAllText(report)))
+        {
+            Assert.Equal("the window was closed", json.RootElement.GetProperty("endReason").GetString());
+            Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
+        }
+        using (var answer = JsonDocument.Parse(File.ReadAllText(consent)))
+            Assert.True(answer.RootElement.GetProperty("adsAllowed").GetBoolean());
+
+        // Every file written since the prefix was made, in the prefix, the home and beside the program:
+        // besides Wine's registry, only the answer, in the game's application-data folder.
+        Assert.Equal(new[] { consent }, _wine.FilesWrittenSinceStart().Where(f => !WineMachine.IsWinesOwn(f)));
+    }
+
+    /// <summary>
+    /// A Wine prefix of the tests' own, with the Windows download unzipped beside it and an empty home.
+    /// Wine's own start in a new prefix takes seconds; it is done once, here, before any test waits on the game.
+    /// </summary>
+    public sealed class WineMachine : IDisposable
+    {
+        private readonly string _root = Path.Combine(Path.GetTempPath(), "brickoven-wine-" + Guid.NewGuid().ToString("N"));
+        private readonly Dictionary<string, (long, DateTime)> _before = new();
+        private string? _exe;
+        private string _failure = "Wine is not here";
+
+        public WineMachine()
+        {
+            if (Wine.Missing != null) return;
+            try
+            {
+                _exe = Prepare();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
+            {
+                _failure = e.ToString();
+            }
+        }
+
+        // The program's path once the download is unzipped and the prefix made, or null with _failure saying why.
+        private string? Prepare()
+        {
+            Directory.CreateDirectory(Scratch);
+            Directory.CreateDirectory(Home);
+            Directory.CreateDirectory(EmptyPath);
+            var zip = ReleaseTools.Build("win-x64", Path.Combine(_root, "built"), out _failure);
+            if (zip == null) return null;
+            // A family unzips it with the file manager; any unzip makes the same folder.
+            var unpacked = Path.Combine(_root, "unpacked");
+            ZipFile.ExtractToDirectory(zip, unpacked);
+            var folder = Directory.GetDirectories(unpacked).Single();
+            File.Delete(zip);
+            Version = Regex.Match(Path.GetFileName(folder), @"^Brickoven-(.+)-win-x64$").Groups[1].Value;
+
+            // Wine asks to download its own .NET and web engine when it makes a prefix; neither is wanted:
+            // the game brings its runtime. Switching both off for this one start skips the questions.
+            var boot = WineEnvironment(null);
+            boot["WINEDLLOVERRIDES"] = "mscoree,mshtml=";
+            var (code, output, errors) = ReleaseTools.Exec(Wine.Loader, new[] { "wineboot", "--init" }, TimeSpan.FromMinutes(5), boot);
+            if (code != 0)
+            {
+                _failure = $"wineboot exited with {code}\n{output}\n{errors}";
+                return null;
+            }
+            if (!WaitForWineServer(out _failure)) return null;
+            var users = Directory.GetDirectories(Path.Combine(Prefix, "drive_c", "users")).Where(d => Path.GetFileName(d) != "Public").ToArray();
+            if (users.Length != 1)
+            {
+                _failure = "the new prefix has no single user folder: " + string.Join(", ", users);
+                return null;
+            }
+            GameFolderInAppData = Path.Combine(users[0], "AppData", "Roaming", "brickoven");
+            Directory.CreateDirectory(GameFolderInAppData);
+            // The grown-up check off, so one tap answers the consent question; the game reads this only
+            // from its application-data folder.
+            File.WriteAllText(Path.Combine(GameFolderInAppData, "settings.json"), "{ \"grownUpCheck\": false }");
+            foreach (var f in Files()) _before[f] = (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f));
+            return Path.Combine(folder, "Brickoven.exe");
+        }
+
+        /// <summary>The version in the download's name.</summary>
+        public string Version { get; private set; } = "";
+
+        /// <summary>Where the game keeps its files: brickoven in the Windows user's application-data folder.</summary>
+        public string GameFolderInAppData { get; private set; } = "";
+
+        /// <summary>For the test's own files (screenshots, reports), outside the prefix and the home.</summary>
+        public string Scratch => Path.Combine(_root, "scratch");
+
+        private string Prefix => Path.Combine(_root, "prefix");
+        private string Home => Path.Combine(_root, "home");
+        private string EmptyPath => Path.Combine(_root, "empty-path");
+        private string Exe => _exe ?? throw new InvalidOperationException(_failure);
+
+        /// <summary>A path as the Windows program sees it: Wine's drive Z: is the root of this machine.</summary>
+        public static string WindowsPath(string path) => "Z:" + path.Replace('/', '\\');
+
+        /// <summary>Runs the game without a display to its end, and waits for Wine's server to end with it.</summary>
+        public (int Code, string Output, string Errors) Run(IEnumerable<string> args)
+        {
+            var result = ReleaseTools.Exec(Wine.Loader, args.Prepend(Exe), TimeSpan.FromMinutes(5), WineEnvironment(null));
+            Assert.True(WaitForWineServer(out var fault), fault);
+            return result;
+        }
+
+        /// <summary>Starts the game's window on this X display.</summary>
+        public Process Start(string display, IEnumerable<string> args)
+        {
+            // A Wine server and desktop started by a run without a display would serve this window badly
+            // ("Failed to create graphics device"): the window gets a server of its own.
+            Assert.True(WaitForWineServer(out var fault), fault);
+            var p = Process.Start(ReleaseTools.Info(Wine.Loader, args.Prepend(Exe), WineEnvironment(display)))!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return p;
+        }
+
+        /// <summary>The files under the prefix, the home and the game's folder that are new or changed since
+        /// the prefix was made, the test's scratch folder left out.</summary>
+        public string[] FilesWrittenSinceStart() => Files()
+            .Where(f => !f.StartsWith(Scratch + "/"))
+            .Where(f => !_before.TryGetValue(f, out var was) || was != (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f)))
+            .Order().ToArray();
+
+        // Links are not followed: the prefix's drive Z: is a link to the root of the machine.
+        private IEnumerable<string> Files() => Directory.EnumerateFiles(_root, "*",
+            new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true });
+
+        /// <summary>Wine's registry files at the top of the prefix: written by Wine, not by the game.</summary>
+        public static bool IsWinesOwn(string path) => Regex.IsMatch(path, @"/prefix/(system|user|userdef)\.reg$");
+
+        // A family's machine: nothing of .NET on PATH or in the environment, an empty home. W^X is switched
+        // off for Wine alone: with .NET's write-xor-execute mapping on, the runtime dies under Wine at its
+        // first finalizer run ("Internal CLR error (0x80131506)" in DynamicResolver+DestroyScout.Finalize),
+        // while a small program that makes and drops dynamic methods runs clean under the same Wine. Nothing
+        // shows Windows itself is affected, so the download keeps the secure default.
+        private Dictionary<string, string> WineEnvironment(string? display)
+        {
+            var env = new Dictionary<string, string>
+            {
+                ["PATH"] = EmptyPath,
+                ["HOME"] = Home,
+                ["LANG"] = "C.UTF-8",
+                ["WINEPREFIX"] = Prefix,
+                ["WINEDEBUG"] = "-all",
+                ["DOTNET_EnableWriteXorExecute"] = "0",
+            };
+            if (display != null) env["DISPLAY"] = display;
+            return env;
+        }
+
+        private bool WaitForWineServer(out string fault)
+        {
+            var (code, output, errors) = ReleaseTools.Exec(Wine.Server, new[] { "-w" }, TimeSpan.FromMinutes(2), WineEnvironment(null));
+            fault = $"wineserver -w exited with {code}\n{output}\n{errors}";
+            return code == 0;
+        }
+
+        public void Dispose()
+        {
+            if (Directory.Exists(Prefix)) ReleaseTools.Exec(Wine.Server, new[] { "-k" }, TimeSpan.FromMinutes(1), WineEnvironment(null));
+            if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+        }
+    }
+}
+
+/// <summary>Where Wine is on this machine: Debian's wine64 package puts its loader and server in /usr/lib/wine.</summary>
+internal static class Wine
+{
+    public static string Loader => Find("wine64") ?? Find("wine") ?? "wine64";
+    public static string Server => Find("wineserver") ?? "wineserver";
+
+    /// <summary>Why the Windows download cannot run here, or null.</summary>
+    public static string? Missing =>
+        !OperatingSystem.IsLinux() ? "the Windows download is run under Wine on Linux"
+        : Find("wine64") == null && Find("wine") == null ? "needs Wine (.ci/run installs it: apt-get install wine64)"
+        : null;
+
+    private static string? Find(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/lib/wine")
+            .Where(dir => dir.Length > 0).Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+}
+
+/// <summary>A test of the Windows download under Wine: skipped, saying why, without Wine.</summary>
+public sealed class WineFactAttribute : FactAttribute
+{
+    public WineFactAttribute()
+    {
+        if (Wine.Missing is { } why) Skip = why;
+    }
+}
+
+/// <summary>The same for a test of its window, which also needs an X server of its own and xdotool.</summary>
+public sealed class WineWindowFactAttribute : FactAttribute
+{
+    public WineWindowFactAttribute()
+    {
+        if ((Wine.Missing ?? OsDisplay.Missing) is { } why) Skip = why;
+    }
+}
