@@ -19,13 +19,15 @@ internal sealed class OsDisplay : IDisposable
     private readonly Process _server;
     private readonly string _screenDir = Path.Combine(Path.GetTempPath(), "brickoven-screen-" + Guid.NewGuid().ToString("N"));
 
-    public OsDisplay(int width = 1280, int height = 720)
+    /// <param name="openGl">false for a server without GLX, a display on which no OpenGL context can be made</param>
+    public OsDisplay(int width = 1280, int height = 720, bool openGl = true)
     {
         Directory.CreateDirectory(_screenDir);
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // -displayfd: the server picks a free display and says which on standard output.
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-fbdir", _screenDir, "-nolisten", "tcp" })
             info.ArgumentList.Add(a);
+        if (!openGl) foreach (var a in new[] { "-extension", "GLX" }) info.ArgumentList.Add(a);
         _server = Process.Start(info)!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();

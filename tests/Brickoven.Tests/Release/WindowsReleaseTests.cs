@@ -111,6 +111,18 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
         Assert.Equal(new[] { consent }, _wine.FilesWrittenSinceStart().Where(f => !WineMachine.IsWinesOwn(f)));
     }
 
+    [WineWindowFact]
+    public void ADisplayWithoutOpenGlEndsTheProgramWithExitThreeAndSaysWhy()
+    {
+        using var display = new OsDisplay(openGl: false);
+        var (code, output, errors) = _wine.Run(new[] { "--mute", "--max-seconds", "5" }, display.Name);
+
+        // A hang would end in the run's time limit, with exit code -1.
+        Assert.True(code == 3, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("Brickoven needs a display with OpenGL", errors);
+        Assert.DoesNotContain("scene 0", output);
+    }
+
     /// <summary>
     /// A Wine prefix of the tests' own, with the Windows download unzipped beside it and an empty home.
     /// Wine's own start in a new prefix takes seconds; it is done once, here, before any test waits on the game.
@@ -193,19 +205,16 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
         /// <summary>A path as the Windows program sees it: Wine's drive Z: is the root of this machine.</summary>
         public static string WindowsPath(string path) => "Z:" + path.Replace('/', '\\');
 
-        /// <summary>Runs the game without a display to its end, and waits for Wine's server to end with it.</summary>
-        public (int Code, string Output, string Errors) Run(IEnumerable<string> args)
+        /// <summary>Runs the game to its end, without a display unless given one.</summary>
+        public (int Code, string Output, string Errors) Run(IEnumerable<string> args, string? display = null)
         {
-            var result = ReleaseTools.Exec(Wine.Loader, args.Prepend(Exe), TimeSpan.FromMinutes(5), WineEnvironment(null));
             Assert.True(WaitForWineServer(out var fault), fault);
-            return result;
+            return ReleaseTools.Exec(Wine.Loader, args.Prepend(Exe), TimeSpan.FromMinutes(5), WineEnvironment(display));
         }
 
         /// <summary>Starts the game's window on this X display.</summary>
         public Process Start(string display, IEnumerable<string> args)
         {
-            // A Wine server and desktop started by a run without a display would serve this window badly
-            // ("Failed to create graphics device"): the window gets a server of its own.
             Assert.True(WaitForWineServer(out var fault), fault);
             var p = Process.Start(ReleaseTools.Info(Wine.Loader, args.Prepend(Exe), WineEnvironment(display)))!;
             p.OutputDataReceived += (_, _) => { };
@@ -249,6 +258,9 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             return env;
         }
 
+        // Each run starts with a Wine server of its own: a server and desktop started by a run without a
+        // display (or with another one) can serve a later window badly ("Failed to create graphics device").
+        // The last run's server ends a few seconds after its program.
         private bool WaitForWineServer(out string fault)
         {
             var (code, output, errors) = ReleaseTools.Exec(Wine.Server, new[] { "-w" }, TimeSpan.FromMinutes(2), WineEnvironment(null));
