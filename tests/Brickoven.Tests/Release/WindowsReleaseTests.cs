@@ -70,6 +70,7 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
 
         using var display = new OsDisplay();
         using var game = _wine.Start(display.Name, args);
+        var closed = false;
         try
         {
             // The first start asks the grown-ups' question over the splash.
@@ -92,11 +93,13 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             }
             // Alt+F4 closes the window, as on Windows: the run ends after its frame and writes the report.
             display.Xdotool("windowfocus", display.GameWindow(), "key", "alt+F4");
+            closed = true;
         }
         finally
         {
-            if (!game.WaitForExit(TimeSpan.FromMinutes(1))) game.Kill(entireProcessTree: true);
+            if (!closed) game.Kill(entireProcessTree: true);
         }
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not end after Alt+F4");
         Assert.Equal(0, game.ExitCode);
         using (var json = JsonDocument.Parse(File.ReadAllText(report)))
         {
