@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.IO.Compression;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Brickoven.Tests.Host;
@@ -23,6 +22,9 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
     // The consent question's "Yes, show ads" button, in the window's pixels at 1280x720.
     private const int YesX = 820, YesY = 485;
 
+    // Only a guard against a hung game: each wait ends as soon as the game shows what is asked.
+    private static readonly TimeSpan Guard = TimeSpan.FromMinutes(3);
+
     private readonly WineMachine _wine;
 
     public WindowsReleaseTests(WineMachine wine) => _wine = wine;
@@ -39,7 +41,7 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
     [WineFact]
     public void AHeadlessRoundPlaysTheSixteenScenesInOrderAndEndsWithExitZero()
     {
-        var report = Path.Combine(_wine.Scratch, "headless.json");
+        var report = Path.Combine(_wine.Output, "headless.json");
         var (code, output, errors) = _wine.Run(new[] { "--headless", "--autoplay", "--report", WineMachine.WindowsPath(report) });
 
         Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
@@ -61,8 +63,8 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
     [WineWindowFact]
     public void TheWindowDrawsTheSplashThenTheMenuAndTheConsentAnswerIsKeptInTheApplicationDataFolder()
     {
-        var shots = Path.Combine(_wine.Scratch, "shots");
-        var report = Path.Combine(_wine.Scratch, "window.json");
+        var shots = Path.Combine(_wine.Output, "shots");
+        var report = Path.Combine(_wine.Output, "window.json");
         var consent = Path.Combine(_wine.GameFolderInAppData, "consent.json");
         // No app-open ad, which would cover the menu until someone closed it.
         string[] args = { "--mute", "--test-ads", "appOpen.fill=0", "--screenshots", WineMachine.WindowsPath(shots),
@@ -74,7 +76,7 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
         try
         {
             // The first start asks the grown-ups' question over the splash.
-            var splash = ReleaseTools.WaitFor(() => ReleaseTools.Screenshot(shots, name => name.EndsWith("-0-Splash.png")), game, "a splash screenshot");
+            var splash = ReleaseRun.WaitFor(() => ReleaseRun.Screenshot(shots, "-0-Splash.png"), game, "a splash screenshot", Guard);
             using (var picture = SKBitmap.Decode(splash))
             {
                 Assert.True(WindowSmokeTests.DistinctColours(picture) > 8, "the splash screenshot is blank");
@@ -83,9 +85,9 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             }
             // A tap answers it: the settings file in the application-data folder turns the grown-up check off.
             display.Xdotool("mousemove", "--window", display.GameWindow(), $"{YesX}", $"{YesY}", "click", "1");
-            ReleaseTools.WaitFor(() => File.Exists(consent) ? consent : null, game, "the consent file in the application-data folder");
+            ReleaseRun.WaitFor(() => File.Exists(consent) ? consent : null, game, "the consent file in the application-data folder", Guard);
 
-            var menu = ReleaseTools.WaitFor(() => ReleaseTools.Screenshot(shots, name => name.EndsWith("-15-MainMenu.png")), game, "a menu screenshot");
+            var menu = ReleaseRun.WaitFor(() => ReleaseRun.Screenshot(shots, "-15-MainMenu.png"), game, "a menu screenshot", Guard);
             using (var picture = SKBitmap.Decode(menu))
             {
                 Assert.True(WindowSmokeTests.DistinctColours(picture) > 8, "the menu screenshot is blank");
@@ -111,7 +113,8 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
 
         // Every file written since the prefix was made, in the prefix, the home and beside the program:
         // besides Wine's registry, only the answer, in the game's application-data folder.
-        Assert.Equal(new[] { consent }, _wine.FilesWrittenSinceStart().Where(f => !WineMachine.IsWinesOwn(f)));
+        var written = _wine.FilesWrittenSinceStart().Where(f => !WineMachine.IsWinesOwn(f)).ToArray();
+        Assert.True(written.SequenceEqual(new[] { consent }), "files written:\n" + string.Join("\n", written));
     }
 
     [WineWindowFact]
@@ -127,68 +130,53 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
     }
 
     /// <summary>
-    /// A Wine prefix of the tests' own, with the Windows download unzipped beside it and an empty home.
-    /// Wine's own start in a new prefix takes seconds; it is done once, here, before any test waits on the game.
+    /// The Windows download unzipped, with a Wine prefix of the tests' own and an empty home. Wine's own
+    /// start in a new prefix takes seconds; it is done once, here, before any test waits on the game.
     /// </summary>
-    public sealed class WineMachine : IDisposable
+    public sealed class WineMachine : ReleaseBuild
     {
-        private readonly string _root = Path.Combine(Path.GetTempPath(), "brickoven-wine-" + Guid.NewGuid().ToString("N"));
         private readonly Dictionary<string, (long, DateTime)> _before = new();
-        private string? _exe;
-        private string _failure = "Wine is not here";
+        private readonly string? _exe;
+        private readonly string _failure = "Wine is not here";
 
-        public WineMachine()
+        public WineMachine() : base("win-x64")
         {
             if (Wine.Missing != null) return;
             try
             {
-                _exe = Prepare();
+                _exe = Prepare(out _failure);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                _failure = e.ToString();
+                _failure = e.Message;
             }
         }
 
-        // The program's path once the download is unzipped and the prefix made, or null with _failure saying why.
-        private string? Prepare()
+        // The program's path once the prefix is made, or null with the reason.
+        private string? Prepare(out string failure)
         {
-            Directory.CreateDirectory(Scratch);
-            Directory.CreateDirectory(Home);
-            Directory.CreateDirectory(EmptyPath);
-            var zip = ReleaseTools.Build("win-x64", Path.Combine(_root, "built"), out _failure);
-            if (zip == null) return null;
-            // A family unzips it with the file manager; any unzip makes the same folder.
-            var unpacked = Path.Combine(_root, "unpacked");
-            ZipFile.ExtractToDirectory(zip, unpacked);
-            var folder = Directory.GetDirectories(unpacked).Single();
-            File.Delete(zip);
-            Version = Regex.Match(Path.GetFileName(folder), @"^Brickoven-(.+)-win-x64$").Groups[1].Value;
+            var exe = Path.Combine(Folder, "Brickoven.exe");
+            Version = Regex.Match(Path.GetFileName(Folder), @"^Brickoven-(.+)-win-x64$").Groups[1].Value;
+            Directory.CreateDirectory(Output);
 
             // Wine asks to download its own .NET and web engine when it makes a prefix; neither is wanted:
             // the game brings its runtime. Switching both off for this one start skips the questions.
             var boot = WineEnvironment(null);
             boot["WINEDLLOVERRIDES"] = "mscoree,mshtml=";
-            var (code, output, errors) = ReleaseTools.Exec(Wine.Loader, new[] { "wineboot", "--init" }, TimeSpan.FromMinutes(5), boot);
-            if (code != 0)
-            {
-                _failure = $"wineboot exited with {code}\n{output}\n{errors}";
-                return null;
-            }
-            if (!WaitForWineServer(out _failure)) return null;
+            var (code, output, errors) = ReleaseRun.Exec(Wine.Loader, new[] { "wineboot", "--init" }, TimeSpan.FromMinutes(5), boot);
+            failure = $"wineboot exited with {code}\n{output}\n{errors}";
+            if (code != 0 || !WaitForWineServer(out failure)) return null;
             var users = Directory.GetDirectories(Path.Combine(Prefix, "drive_c", "users")).Where(d => Path.GetFileName(d) != "Public").ToArray();
-            if (users.Length != 1)
-            {
-                _failure = "the new prefix has no single user folder: " + string.Join(", ", users);
-                return null;
-            }
+            failure = "the new prefix has no single user folder: " + string.Join(", ", users);
+            if (users.Length != 1) return null;
+
             GameFolderInAppData = Path.Combine(users[0], "AppData", "Roaming", "brickoven");
             Directory.CreateDirectory(GameFolderInAppData);
             // The grown-up check off, so one tap answers the consent question; the game reads this only
             // from its application-data folder.
             File.WriteAllText(Path.Combine(GameFolderInAppData, "settings.json"), "{ \"grownUpCheck\": false }");
-            foreach (var f in Files()) _before[f] = (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f));
-            return Path.Combine(folder, "Brickoven.exe");
+            foreach (var f in WatchedFiles()) _before[f] = (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f));
+            return exe;
         }
 
         /// <summary>The version in the download's name.</summary>
@@ -198,11 +186,10 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
         public string GameFolderInAppData { get; private set; } = "";
 
         /// <summary>For the test's own files (screenshots, reports), outside the prefix and the home.</summary>
-        public string Scratch => Path.Combine(_root, "scratch");
+        public string Output => Path.Combine(Scratch, "output");
 
-        private string Prefix => Path.Combine(_root, "prefix");
-        private string Home => Path.Combine(_root, "home");
-        private string EmptyPath => Path.Combine(_root, "empty-path");
+        private string Prefix => Path.Combine(Scratch, "wine-prefix");
+        private string Home => PlayerEnvironment()["HOME"];
         private string Exe => _exe ?? throw new InvalidOperationException(_failure);
 
         /// <summary>A path as the Windows program sees it: Wine's drive Z: is the root of this machine.</summary>
@@ -212,14 +199,14 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
         public (int Code, string Output, string Errors) Run(IEnumerable<string> args, string? display = null)
         {
             Assert.True(WaitForWineServer(out var fault), fault);
-            return ReleaseTools.Exec(Wine.Loader, args.Prepend(Exe), TimeSpan.FromMinutes(5), WineEnvironment(display));
+            return ReleaseRun.Exec(Wine.Loader, args.Prepend(Exe), TimeSpan.FromMinutes(5), WineEnvironment(display));
         }
 
         /// <summary>Starts the game's window on this X display.</summary>
         public Process Start(string display, IEnumerable<string> args)
         {
             Assert.True(WaitForWineServer(out var fault), fault);
-            var p = Process.Start(ReleaseTools.Info(Wine.Loader, args.Prepend(Exe), WineEnvironment(display)))!;
+            var p = Process.Start(ReleaseRun.Info(Wine.Loader, args.Prepend(Exe), WineEnvironment(display)))!;
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
@@ -227,36 +214,33 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             return p;
         }
 
-        /// <summary>The files under the prefix, the home and the game's folder that are new or changed since
-        /// the prefix was made, the test's scratch folder left out.</summary>
-        public string[] FilesWrittenSinceStart() => Files()
-            .Where(f => !f.StartsWith(Scratch + "/"))
+        /// <summary>The files in the prefix, the home and the program's folder that are new or changed since
+        /// the prefix was made.</summary>
+        public string[] FilesWrittenSinceStart() => WatchedFiles()
             .Where(f => !_before.TryGetValue(f, out var was) || was != (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f)))
-            .Order().ToArray();
+            .Order(StringComparer.Ordinal).ToArray();
 
         // Links are not followed: the prefix's drive Z: is a link to the root of the machine.
-        private IEnumerable<string> Files() => Directory.EnumerateFiles(_root, "*",
-            new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true });
+        private IEnumerable<string> WatchedFiles() => new[] { Prefix, Home, Folder }.SelectMany(dir => Directory.EnumerateFiles(dir, "*",
+            new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true }));
 
         /// <summary>Wine's registry files at the top of the prefix: written by Wine, not by the game.</summary>
-        public static bool IsWinesOwn(string path) => Regex.IsMatch(path, @"/prefix/(system|user|userdef)\.reg$");
+        public static bool IsWinesOwn(string path) => Regex.IsMatch(path, @"/wine-prefix/(system|user|userdef)\.reg$");
 
-        // A family's machine: nothing of .NET on PATH or in the environment, an empty home. W^X is switched
-        // off for Wine alone: with .NET's write-xor-execute mapping on, the runtime dies under Wine at its
-        // first finalizer run ("Internal CLR error (0x80131506)" in DynamicResolver+DestroyScout.Finalize),
-        // while a small program that makes and drops dynamic methods runs clean under the same Wine. Nothing
-        // shows Windows itself is affected, so the download keeps the secure default.
+        // A family's machine (nothing of .NET on PATH, an empty home) with Wine's prefix and the display
+        // given, or none. W^X is switched off for Wine alone: with .NET's write-xor-execute mapping on, the
+        // runtime dies under Wine at its first finalizer run ("Internal CLR error (0x80131506)" in
+        // DynamicResolver+DestroyScout.Finalize), while a small program that makes and drops dynamic methods
+        // runs clean under the same Wine. Nothing shows Windows itself is affected, so the download keeps
+        // the secure default.
         private Dictionary<string, string> WineEnvironment(string? display)
         {
-            var env = new Dictionary<string, string>
-            {
-                ["PATH"] = EmptyPath,
-                ["HOME"] = Home,
-                ["LANG"] = "C.UTF-8",
-                ["WINEPREFIX"] = Prefix,
-                ["WINEDEBUG"] = "-all",
-                ["DOTNET_EnableWriteXorExecute"] = "0",
-            };
+            var env = PlayerEnvironment();
+            env.Remove("DISPLAY");
+            env.Remove("XAUTHORITY");
+            env["WINEPREFIX"] = Prefix;
+            env["WINEDEBUG"] = "-all";
+            env["DOTNET_EnableWriteXorExecute"] = "0";
             if (display != null) env["DISPLAY"] = display;
             return env;
         }
@@ -266,15 +250,16 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
         // The last run's server ends a few seconds after its program.
         private bool WaitForWineServer(out string fault)
         {
-            var (code, output, errors) = ReleaseTools.Exec(Wine.Server, new[] { "-w" }, TimeSpan.FromMinutes(2), WineEnvironment(null));
+            var (code, output, errors) = ReleaseRun.Exec(Wine.Server, new[] { "-w" }, TimeSpan.FromMinutes(2), WineEnvironment(null));
             fault = $"wineserver -w exited with {code}\n{output}\n{errors}";
             return code == 0;
         }
 
-        public void Dispose()
+        public override void Dispose()
         {
-            if (Directory.Exists(Prefix)) ReleaseTools.Exec(Wine.Server, new[] { "-k" }, TimeSpan.FromMinutes(1), WineEnvironment(null));
-            if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+            // Wine's server and desktop for the prefix go first, then the folders.
+            if (Directory.Exists(Prefix)) ReleaseRun.Exec(Wine.Server, new[] { "-k" }, TimeSpan.FromMinutes(1), WineEnvironment(null));
+            base.Dispose();
         }
     }
 }
