@@ -19,7 +19,6 @@ internal sealed class OsDisplay : IDisposable
     private readonly Process _server;
     private readonly string _screenDir = Path.Combine(Path.GetTempPath(), "brickoven-screen-" + Guid.NewGuid().ToString("N"));
 
-    /// <param name="openGl">false for a server without GLX, a display on which no OpenGL context can be made</param>
     public OsDisplay(int width = 1280, int height = 720, bool openGl = true)
     {
         Directory.CreateDirectory(_screenDir);
