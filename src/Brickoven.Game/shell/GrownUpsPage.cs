@@ -200,7 +200,7 @@ public sealed class GrownUpsPage : Behaviour
 
     private static void Dim(Sprite tile, bool dim)
     {
-        var shade = dim ? 0.7f : 1f;
+        var shade = dim ? 0.82f : 1f;
         if (tile.Tint.R != shade) tile.Tint = new Color4(shade, shade, shade, 1f);
     }
 
