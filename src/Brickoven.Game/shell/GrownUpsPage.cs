@@ -247,7 +247,7 @@ public sealed class GrownUpsPage : Behaviour
         var forget = Tile(world, root, ForgetName, new Vector2(right, bottom), "grownup/icon_forget", "Forget my\nanswers", out _, collider: true);
         var forgetLine = OverlayParts.Text(world, forget.GameObject, "ChoiceForgetLine", new Vector2(0.75f, -0.55f), "", 0.24f, Ink, outline: 0, Order + 4);
 
-        var notKept = OverlayParts.Text(world, root, NotKeptName, new Vector2(0, -3.9f), "", 0.3f, "#c0392b", outline: 0, Order + 2);
+        var notKept = OverlayParts.Text(world, root, NotKeptName, new Vector2(0, -3.52f), "", 0.3f, "#c0392b", outline: 0, Order + 2);
         parts = new Parts(soundIcon, soundSwitch, fullScreenSwitch, adsSwitch, checkSwitch,
             ads, forget, volumeLabel, adsLabel, forgetLine, notKept, bar);
         return root;
