@@ -22,7 +22,9 @@ public sealed class KeptSettings : IPlayerSettings
         _warn = warn;
         Choices = choices;
         if (path == null) CannotKeep = NotKeptLine;
-        else if ((FolderFault(path) ?? SettingsFile.Check(path)) is { } fault) NotKept(fault);
+        else if (FolderFault(path) is { } fault) NotKept(fault);
+        // A settings file that cannot be read was named in the log as it was read; it is not written over.
+        else if (SettingsFile.Check(path) != null) CannotKeep = NotKeptLine;
     }
 
     public PlayerChoices Choices { get; private set; }

@@ -104,14 +104,15 @@ public class KeptSettingsTests : IDisposable
         Assert.Equal(content, File.ReadAllText(SettingsPath));
         Assert.True(choices.Choices.Mute);
         Assert.Equal(new[] { new PlayerChoices { Mute = true } }, heard);
-        Assert.Single(_dir.Warnings);
+        // Reading the settings named the broken file already; nothing more is said, nor tried.
+        Assert.Empty(_dir.Warnings);
     }
 
     [Theory]
-    [InlineData("the config folder is a file")]
-    [InlineData("settings.json is a folder")]
-    [InlineData("no config folder")]
-    public void A_broken_config_folder_keeps_nothing_and_says_so_in_one_line(string broken)
+    [InlineData("the config folder is a file", 1)]
+    [InlineData("settings.json is a folder", 0)]
+    [InlineData("no config folder", 0)]
+    public void A_broken_config_folder_keeps_nothing_and_says_so_in_one_line(string broken, int warnings)
     {
         var folder = Path.Combine(_dir.Folder, "brickoven");
         string? path = Path.Combine(folder, HostSettings.FileName);
@@ -129,7 +130,8 @@ public class KeptSettingsTests : IDisposable
         Assert.DoesNotContain('\n', KeptSettings.NotKeptLine);
         Assert.Equal(0.2f, choices.Choices.Volume);
         Assert.True(path == null || !File.Exists(path));
-        Assert.Equal(path == null ? 0 : 1, _dir.Warnings.Count);
+        // Reading the settings has said what was wrong with a settings file or a missing home already.
+        Assert.Equal(warnings, _dir.Warnings.Count);
     }
 
     [Fact]
