@@ -54,8 +54,10 @@ public sealed class GrownUpsPage : Behaviour
     public static void Open(World world, Action? onClosed = null)
     {
         if (OpenIn(world) != null) return;
-        var page = Build(world, out var parts).AddComponent<GrownUpsPage>();
-        page.Wire(parts);
+        var root = OverlayParts.Root(world, RootName, Front);
+        var page = root.AddComponent<GrownUpsPage>();
+        page.Build(root);
+        page.Wire();
         page._settings = world.Platform.Settings;
         page._fullScreen = world.Platform.Device.IsFullScreen;
         page._onClosed = onClosed;
@@ -70,11 +72,8 @@ public sealed class GrownUpsPage : Behaviour
 
     private PlayerChoices Choices => _settings.Choices;
 
-    private void Wire(Parts p)
+    private void Wire()
     {
-        (_soundIcon, _soundSwitch, _fullScreenSwitch, _adsSwitch, _checkSwitch) = (p.SoundIcon, p.SoundSwitch, p.FullScreenSwitch, p.AdsSwitch, p.CheckSwitch);
-        (_adsTile, _forgetTile, _volumeLabel, _adsLabel, _forgetLine, _notKept, _volumeBar) =
-            (p.AdsTile, p.ForgetTile, p.VolumeLabel, p.AdsLabel, p.ForgetLine, p.NotKept, p.VolumeBar);
         _click = GameObject.AddComponent<AudioSource>();
         _click.Sound = "click";
         _actions[BackName] = Close;
@@ -212,12 +211,9 @@ public sealed class GrownUpsPage : Behaviour
     private static readonly Vector2 TileSize = new(4.6f, 2.7f);
     private const string Ink = "#3b2a1a";
 
-    private sealed record Parts(Sprite SoundIcon, Sprite SoundSwitch, Sprite FullScreenSwitch, Sprite AdsSwitch, Sprite CheckSwitch,
-        Sprite AdsTile, Sprite ForgetTile, UiText VolumeLabel, UiText AdsLabel, UiText ForgetLine, UiText NotKept, UiImage VolumeBar);
-
-    private static GameObject Build(World world, out Parts parts)
+    private void Build(GameObject root)
     {
-        var root = OverlayParts.Root(world, RootName, Front);
+        var world = World;
         // The shade takes every press that misses the page's controls, so nothing behind it can be reached.
         OverlayParts.Sprite(world, root, "GrownUpsShade", Vector2.Zero, "grownup/shade", new Vector2(17.78f, 10f), Order, collider: true);
         OverlayParts.Sprite(world, root, "GrownUpsPanel", new Vector2(0, -0.1f), "common/panel", new Vector2(15.8f, 9.2f), Order + 1);
@@ -225,41 +221,38 @@ public sealed class GrownUpsPage : Behaviour
         OverlayParts.Sprite(world, root, BackName, new Vector2(-6.9f, 3.55f), "grownup/back", new Vector2(1.15f, 1.15f), Order + 3, collider: true);
 
         var (left, middle, right, top, bottom) = (-4.9f, 0f, 4.9f, 1.1f, -1.9f);
-        var sound = Tile(world, root, SoundName, new Vector2(left, top), "grownup/icon_sound", "Sound", out _, collider: true);
-        var soundIcon = world.Find(SoundName + "Icon")!.Require<Sprite>();
-        var soundSwitch = Switch(world, sound);
+        var sound = Tile(world, root, SoundName, new Vector2(left, top), "grownup/icon_sound", "Sound", collider: true);
+        _soundIcon = sound.Icon;
+        _soundSwitch = Switch(world, sound.Tile);
 
-        var volume = Tile(world, root, "ChoiceVolume", new Vector2(middle, top), "grownup/icon_volume", "Volume", out var volumeLabel, collider: false);
-        OverlayParts.Sprite(world, volume.GameObject, VolumeDownName, new Vector2(-0.45f, -0.5f), "grownup/minus", new Vector2(0.8f, 0.8f), Order + 4, collider: true);
-        OverlayParts.Image(world, volume.GameObject, "ChoiceVolumeFrame", new Vector2(0.65f, -0.5f), "grownup/bar_frame", new Vector2(1.3f, 0.4f), Order + 4, 1f);
-        var bar = OverlayParts.Image(world, volume.GameObject, "ChoiceVolumeBar", new Vector2(0.65f, -0.5f), "grownup/bar_fill", new Vector2(1.2f, 0.26f), Order + 5, 1f);
-        OverlayParts.Sprite(world, volume.GameObject, VolumeUpName, new Vector2(1.75f, -0.5f), "grownup/plus", new Vector2(0.8f, 0.8f), Order + 4, collider: true);
+        var volumeTile = Tile(world, root, "ChoiceVolume", new Vector2(middle, top), "grownup/icon_volume", "Volume", collider: false);
+        _volumeLabel = volumeTile.Label;
+        var volume = volumeTile.Tile.GameObject;
+        OverlayParts.Sprite(world, volume, VolumeDownName, new Vector2(-0.45f, -0.5f), "grownup/minus", new Vector2(0.8f, 0.8f), Order + 4, collider: true);
+        OverlayParts.Image(world, volume, "ChoiceVolumeFrame", new Vector2(0.65f, -0.5f), "grownup/bar_frame", new Vector2(1.3f, 0.4f), Order + 4, 1f);
+        _volumeBar = OverlayParts.Image(world, volume, "ChoiceVolumeBar", new Vector2(0.65f, -0.5f), "grownup/bar_fill", new Vector2(1.2f, 0.26f), Order + 5, 1f);
+        OverlayParts.Sprite(world, volume, VolumeUpName, new Vector2(1.75f, -0.5f), "grownup/plus", new Vector2(0.8f, 0.8f), Order + 4, collider: true);
 
-        var fullScreen = Tile(world, root, FullScreenName, new Vector2(right, top), "grownup/icon_fullscreen", "Full screen", out _, collider: true);
-        var fullScreenSwitch = Switch(world, fullScreen);
+        _fullScreenSwitch = Switch(world, Tile(world, root, FullScreenName, new Vector2(right, top), "grownup/icon_fullscreen", "Full screen", collider: true).Tile);
 
-        var ads = Tile(world, root, AdsName, new Vector2(left, bottom), "grownup/icon_ads", "Test ads", out var adsLabel, collider: true);
-        var adsSwitch = Switch(world, ads);
+        var ads = Tile(world, root, AdsName, new Vector2(left, bottom), "grownup/icon_ads", "Test ads", collider: true);
+        (_adsTile, _adsLabel, _adsSwitch) = (ads.Tile, ads.Label, Switch(world, ads.Tile));
 
-        var check = Tile(world, root, CheckName, new Vector2(middle, bottom), "grownup/icon_check", "Ask before\nRate and ads", out _, collider: true);
-        var checkSwitch = Switch(world, check);
+        _checkSwitch = Switch(world, Tile(world, root, CheckName, new Vector2(middle, bottom), "grownup/icon_check", "Ask before\nRate and ads", collider: true).Tile);
 
-        var forget = Tile(world, root, ForgetName, new Vector2(right, bottom), "grownup/icon_forget", "Forget my\nanswers", out _, collider: true);
-        var forgetLine = OverlayParts.Text(world, forget.GameObject, "ChoiceForgetLine", new Vector2(0.75f, -0.55f), "", 0.24f, Ink, outline: 0, Order + 4);
+        _forgetTile = Tile(world, root, ForgetName, new Vector2(right, bottom), "grownup/icon_forget", "Forget my\nanswers", collider: true).Tile;
+        _forgetLine = OverlayParts.Text(world, _forgetTile.GameObject, "ChoiceForgetLine", new Vector2(0.75f, -0.55f), "", 0.24f, Ink, outline: 0, Order + 4);
 
-        var notKept = OverlayParts.Text(world, root, NotKeptName, new Vector2(0, -3.52f), "", 0.3f, "#c0392b", outline: 0, Order + 2);
-        parts = new Parts(soundIcon, soundSwitch, fullScreenSwitch, adsSwitch, checkSwitch,
-            ads, forget, volumeLabel, adsLabel, forgetLine, notKept, bar);
-        return root;
+        _notKept = OverlayParts.Text(world, root, NotKeptName, new Vector2(0, -3.52f), "", 0.3f, "#c0392b", outline: 0, Order + 2);
     }
 
     // A large control: a tile with an icon on its left and a short label; the whole tile takes the press when it is one control.
-    private static Sprite Tile(World world, GameObject root, string name, Vector2 at, string icon, string label, out UiText labelText, bool collider)
+    private static (Sprite Tile, Sprite Icon, UiText Label) Tile(World world, GameObject root, string name, Vector2 at, string icon, string label, bool collider)
     {
         var tile = OverlayParts.Sprite(world, root, name, at, "grownup/tile", TileSize, Order + 2, collider);
-        OverlayParts.Sprite(world, tile.GameObject, name + "Icon", new Vector2(-1.45f, 0.1f), icon, new Vector2(1.3f, 1.3f), Order + 3);
-        labelText = OverlayParts.Text(world, tile.GameObject, name + "Label", new Vector2(0.75f, 0.5f), label, 0.36f, Ink, outline: 0, Order + 3);
-        return tile;
+        var iconSprite = OverlayParts.Sprite(world, tile.GameObject, name + "Icon", new Vector2(-1.45f, 0.1f), icon, new Vector2(1.3f, 1.3f), Order + 3);
+        var labelText = OverlayParts.Text(world, tile.GameObject, name + "Label", new Vector2(0.75f, 0.5f), label, 0.36f, Ink, outline: 0, Order + 3);
+        return (tile, iconSprite, labelText);
     }
 
     private static Sprite Switch(World world, Sprite tile) =>
