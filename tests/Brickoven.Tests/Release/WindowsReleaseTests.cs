@@ -70,7 +70,8 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
         string[] args = { "--mute", "--test-ads", "appOpen.fill=0", "--screenshots", WineMachine.WindowsPath(shots),
             "--report", WineMachine.WindowsPath(report), "--max-seconds", "300" };
 
-        using var display = new OsDisplay();
+        // A laptop's full-HD screen, which holds the game's 1280x720 window with its frame.
+        using var display = new OsDisplay(1920, 1080);
         using var game = _wine.Start(display.Name, args);
         var closed = false;
         try
@@ -79,6 +80,7 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             var splash = ReleaseRun.WaitFor(() => ReleaseRun.Screenshot(shots, "-0-Splash.png"), game, "a splash screenshot", Guard);
             using (var picture = SKBitmap.Decode(splash))
             {
+                Assert.Equal((1280, 720), (picture.Width, picture.Height));
                 Assert.True(WindowSmokeTests.DistinctColours(picture) > 8, "the splash screenshot is blank");
                 WindowSmokeTests.Expect(picture, (640, 160), DialogWhite, "the consent question over the splash");
                 WindowSmokeTests.Expect(picture, (YesX, YesY), YesGreen, "the question's yes button");
