@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brickoven.Autoplay.Keys;
 using Brickoven.Desktop.Audio;
 using Brickoven.Desktop.Drawing;
 using Brickoven.Desktop.Hosting;
@@ -30,6 +31,9 @@ public sealed class BrickovenWindow : XnaGame
     private readonly Stopwatch _realClock = new();
     private World? _world;
     private IRunPlayer? _player;
+    private KeyPlayer? _keys;
+    private Gamepads? _gamepads;
+    private FocusRing? _ring;
     private RunMonitor? _monitor;
     private IAudioOutput? _audio;
     private ArtCache? _art;
@@ -124,6 +128,7 @@ public sealed class BrickovenWindow : XnaGame
         _renderer.Draw(_world, _box);
         _player = RunPlayers.Create(_world, o);
         if (_player is MonkeyThenAutoplay monkey) _recorder.RandomEventsByScene = monkey.EventsByScene;
+        if (_player == null) OpenKeyPlay(_world);
 
         _setup.Catalog.OnPrefetch = names => _renderer?.PrefetchNatural(names, files.ArtSize, _world, _box);
         _setup.Device.QuitRequested += Exit;
@@ -196,6 +201,26 @@ public sealed class BrickovenWindow : XnaGame
         if (_setup.Options.TestConsole) _console = new TestConsole(Console.In, Console.Out, _sdl, Window.Handle);
     }
 
+    /// <summary>
+    /// Play without a pointer, when nobody else plays: the keys the settings name (or the defaults),
+    /// gamepads, and with one switch the ring scanning at the settings' pace.
+    /// </summary>
+    private void OpenKeyPlay(World world)
+    {
+        var settings = _setup.Settings;
+        var oneSwitch = _setup.Options.Switch || settings.Scanning;
+        _keys = new KeyPlayer(world) { Scanning = oneSwitch, ScanSeconds = settings.ScanSeconds };
+        var queue = _pointer!;
+        if (_sdl is { } sdl)
+        {
+            var unknown = new List<string>();
+            queue.Os.Bindings = new KeyBindings(settings.Keys, sdl.KeyFromName, unknown.Add, oneSwitch);
+            if (unknown.Count > 0) _setup.Log.Write(LogLevel.Warning, $"The settings name keys SDL does not know ({string.Join(", ", unknown.Select(n => $"\"{n}\""))}); they are left out");
+        }
+        _gamepads = new Gamepads(oneSwitch, queue.PlayKey, queue.Back);
+        _ring = new FocusRing(GraphicsDevice);
+    }
+
     /// <summary>The window's real size first, so the pointer maps through the letterbox the frame is drawn in.</summary>
     private void TakeInput(World world)
     {
@@ -206,7 +231,15 @@ public sealed class BrickovenWindow : XnaGame
         var mapping = Mapping();
         _console?.BeforeInput(world, mapping);
         _player?.BeforeFrame();
+        _gamepads?.Poll();
+        // A mouse or a finger in use puts the keys' ring away (and lets go of what they held) first.
+        if (_keys != null && pointer.HasPointerEvents) _keys.PointerUsed();
         pointer.Apply(world.Input, mapping, takeInput: _player == null);
+        if (_keys != null)
+        {
+            pointer.TakePlayKeys(_keys);
+            _keys.BeforeFrame();
+        }
     }
 
     private WindowMapping Mapping() => WindowMapping.For(_box, _world!.ScreenSize, _windowSize, BackBufferSize);
@@ -263,6 +296,7 @@ public sealed class BrickovenWindow : XnaGame
         if (world == null || _renderer == null) return;
         _renderer.Draw(world, _box);
         _ads?.Draw(_box);
+        if (_keys != null) _ring?.Draw(_keys, world, _box);
         if (_shots != null && _writer != null && _shots.IsDue(world.Time))
             _writer.Capture(GraphicsDevice, ScreenshotSchedule.FileName(world.FrameCount, world.CurrentSceneIndex, world.CurrentSceneName));
         if (_frameOpen)
@@ -353,6 +387,7 @@ public sealed class BrickovenWindow : XnaGame
         _console?.Dispose();
         _renderer?.Dispose();
         _ads?.Dispose();
+        _ring?.Dispose();
         _art?.Dispose();
         base.UnloadContent();
     }

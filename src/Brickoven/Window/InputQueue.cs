@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickoven.Autoplay.Keys;
 using Brickoven.Engine.Input;
 
 namespace Brickoven.Desktop.Window;
@@ -17,6 +18,7 @@ internal sealed class InputQueue
     private readonly object _gate = new();
     private readonly Queue<(Change Kind, Vector2 At)> _pointer = new();
     private readonly Queue<bool> _back = new();
+    private readonly Queue<(PlayKey Key, bool Down)> _playKeys = new();
     // Moves in a row only matter for where they end, so the latest one waits here until something else comes.
     private Vector2? _lastMove;
     private int _fullScreenToggles;
@@ -33,6 +35,27 @@ internal sealed class InputQueue
     public void Back(bool down)
     {
         lock (_gate) _back.Enqueue(down);
+    }
+
+    public void PlayKey(PlayKey key, bool down)
+    {
+        lock (_gate) _playKeys.Enqueue((key, down));
+    }
+
+    /// <summary>Hands the keys for the keyboard player over, in their order, and forgets them.</summary>
+    public void TakePlayKeys(KeyPlayer to)
+    {
+        lock (_gate)
+            while (_playKeys.TryDequeue(out var k)) to.Key(k.Key, k.Down);
+    }
+
+    /// <summary>Whether the mouse or a finger did anything since the last update.</summary>
+    public bool HasPointerEvents
+    {
+        get
+        {
+            lock (_gate) return _pointer.Count > 0 || _lastMove != null;
+        }
     }
 
     public void ToggleFullScreen()
@@ -58,6 +81,7 @@ internal sealed class InputQueue
         {
             _pointer.Clear();
             _back.Clear();
+            _playKeys.Clear();
             _lastMove = null;
         }
     }
