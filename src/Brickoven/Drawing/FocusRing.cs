@@ -15,7 +15,7 @@ namespace Brickoven.Desktop.Drawing;
 internal sealed class FocusRing(GraphicsDevice device) : IDisposable
 {
     /// <summary>Screen pixels (of 1280x720) the ring stands off the target.</summary>
-    public const float Margin = 12;
+    public const float Margin = 18;
 
     private readonly SpriteBatch _batch = new(device);
     private Texture2D? _texture;
@@ -28,8 +28,8 @@ internal sealed class FocusRing(GraphicsDevice device) : IDisposable
         var scale = box.Height / world.ScreenSize.Y;
         var x = box.X + (min.X - Margin) * scale;
         var y = box.Y + (min.Y - Margin) * scale;
-        var w = Math.Max(48, (max.X - min.X + 2 * Margin) * scale);
-        var h = Math.Max(48, (max.Y - min.Y + 2 * Margin) * scale);
+        var w = Math.Max(72, (max.X - min.X + 2 * Margin) * scale);
+        var h = Math.Max(72, (max.Y - min.Y + 2 * Margin) * scale);
         var size = new Point((int)MathF.Ceiling(w / 4) * 4, (int)MathF.Ceiling(h / 4) * 4);
         if (_texture == null || size != _textureSize) Make(size, Math.Max(1, scale));
 
@@ -48,7 +48,7 @@ internal sealed class FocusRing(GraphicsDevice device) : IDisposable
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            var band = 10 * scale;
+            var band = 12 * scale;
             var radius = 22 * scale;
             var rect = new SKRect(band / 2 + 2 * scale, band / 2 + 2 * scale, size.X - band / 2 - 2 * scale, size.Y - band / 2 - 2 * scale);
             using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke };
