@@ -37,7 +37,10 @@ public sealed record HostSettings
     public const double MinScanSeconds = 0.5, MaxScanSeconds = 30;
 
     /// <summary>Key names (as SDL spells them) for what the keys do; what is not named keeps its default keys.</summary>
-    public IReadOnlyDictionary<PlayKey, string[]> Keys { get; init; } = new Dictionary<PlayKey, string[]>();
+    public IReadOnlyDictionary<PlayKey, string[]> Keys { get; init; } = NoKeys;
+
+    // Shared, so that settings without keys compare equal.
+    private static readonly IReadOnlyDictionary<PlayKey, string[]> NoKeys = new Dictionary<PlayKey, string[]>();
 
     /// <summary>
     /// Reads the settings file. A missing file gives the defaults quietly; a broken one (not JSON, a value

@@ -49,7 +49,7 @@ internal sealed class Gamepads(bool oneSwitch, Action<PlayKey, bool> key, Action
         }
     }
 
-    private void Read(int pad, GamePadState state)
+    internal void Read(int pad, GamePadState state)
     {
         var was = _down[pad];
         bool Edge(Buttons b, out bool down)

@@ -1,4 +1,9 @@
+using System.Numerics;
 using System.Text;
+using Brickoven.Engine;
+using Brickoven.Engine.Components;
+using Brickoven.Engine.Hosting;
+using Brickoven.Engine.Physics;
 using Brickoven.Autoplay.Keys;
 using Brickoven.Game.Shell;
 using Brickoven.Tests.Shell;
@@ -126,6 +131,146 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
         if (oneSwitch) Assert.All(child.PressesByScene.Values, d => Assert.Equal(new[] { PlayKey.Act }, d.Keys));
         else Assert.True(child.PressesByScene.Where(p => p.Key >= SceneTable.FirstStep).Count(p => p.Value.GetValueOrDefault(PlayKey.Next) > 0) >= 3,
             "the ring was Tabbed in fewer than three steps");
+    }
+
+    // ------------------------------------------------------------------ the ring and the keys, up close
+
+    /// <summary>Six buttons in two rows of three, 4 units apart: top row B1 B2 B3, bottom row B4 B5 B6.</summary>
+    private static (World World, HeadlessHost Host, KeyPlayer Keys) Grid()
+    {
+        var world = new World();
+        for (var i = 0; i < 6; i++)
+        {
+            var o = world.CreateObject("B" + (i + 1));
+            o.Position = new Vector3(-4 + 4 * (i % 3), i < 3 ? 2 : -2, 0);
+            o.AddComponent<BoxCollider>().Size = new Vector2(2, 2);
+            o.AddComponent<UiButton>();
+        }
+        return (world, new HeadlessHost(world), new KeyPlayer(world));
+    }
+
+    private static void Press(HeadlessHost host, KeyPlayer keys, PlayKey key)
+    {
+        keys.Key(key, true);
+        keys.Key(key, false);
+        keys.BeforeFrame();
+        host.Frame();
+        keys.BeforeFrame();
+        host.Frame();
+    }
+
+    [Theory]
+    [InlineData("", "B1")]                      // the first key only shows the ring
+    [InlineData("Right", "B2")]
+    [InlineData("Right Right Right", "B3")]     // nothing further right: it stays
+    [InlineData("Down", "B4")]
+    [InlineData("Right Down Left", "B4")]
+    [InlineData("Down Up Up", "B1")]
+    [InlineData("Next Next Next", "B4")]        // reading order: along the top row, then the bottom one
+    [InlineData("Previous", "B6")]              // round the ring backwards
+    public void The_keys_move_the_ring_in_reading_order_and_by_direction(string moves, string expected)
+    {
+        var (_, host, keys) = Grid();
+        Press(host, keys, PlayKey.Next);
+        Assert.Equal("B1", keys.Focus?.Key);
+        foreach (var m in moves.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Press(host, keys, Enum.Parse<PlayKey>(m));
+        Assert.Equal(expected, keys.Focus?.Key);
+    }
+
+    [Fact]
+    public void Scanning_steps_the_ring_on_at_its_pace_and_holds_while_the_switch_is_down()
+    {
+        var (world, host, keys) = Grid();
+        keys.Scanning = true;
+        keys.ScanSeconds = 1;
+        var seen = new List<string?>();
+        for (var f = 0; f < 230; f++)
+        {
+            keys.BeforeFrame();
+            host.Frame();
+            if (f % 60 == 30) seen.Add(keys.Focus?.Key);
+        }
+        Assert.Equal(new[] { "B1", "B2", "B3", "B4" }, seen);
+
+        keys.Key(PlayKey.Act, true);
+        for (var f = 0; f < 150; f++)
+        {
+            keys.BeforeFrame();
+            host.Frame();
+        }
+        // A held press keeps the ring (and the finger) where it is.
+        Assert.Equal("B4", keys.Focus?.Key);
+        Assert.True(world.Input.PointerDown);
+        keys.Key(PlayKey.Act, false);
+        keys.BeforeFrame();
+        Assert.False(world.Input.PointerDown);
+    }
+
+    [Fact]
+    public void A_charge_is_carried_to_its_ring_or_back_home_by_the_steps_own_rules()
+    {
+        var game = new GameRunner(SceneTable.FirstStep);
+        var keys = new KeyPlayer(game.World);
+        void Run(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                keys.BeforeFrame();
+                game.Host.Frame();
+            }
+        }
+        void Tap(PlayKey key)
+        {
+            keys.Key(key, true);
+            Run(3);
+            keys.Key(key, false);
+            Run(3);
+        }
+        Tap(PlayKey.Next); // shows the ring
+        for (var i = 0; i < 60 * 20 && keys.Focus?.Kind != TargetKind.Item; i++) Run(1);
+        var charge = keys.Focus!.Key;
+        var home = game.Pos(charge);
+
+        Tap(PlayKey.Act);
+        Assert.True(keys.IsCarrying);
+        Assert.Equal(new[] { "place", "back" }, keys.Targets.Select(t => t.Key));
+        Assert.Equal("place", keys.Focus!.Key);
+        Tap(PlayKey.Next);
+        Assert.Equal("back", keys.Focus!.Key);
+        Tap(PlayKey.Act);
+        Run(120);
+        // Let go away from its ring: the step sent it home, and it can be taken again.
+        Assert.False(keys.IsCarrying);
+        Assert.True(Vector2.Distance(home, game.Pos(charge)) < 0.05f, $"{charge} at {game.Pos(charge)}, home {home}");
+        Assert.Equal(0, GameManager.Instance.Demo);
+
+        Assert.Equal(charge, keys.Focus!.Key);
+        Tap(PlayKey.Act);
+        Tap(PlayKey.Act);
+        Run(120);
+        Assert.Equal(1, GameManager.Instance.Demo);
+        Assert.Null(game.World.Find(charge));
+    }
+
+    [Fact]
+    public void The_pointer_in_use_hides_the_ring_and_lets_go_of_what_the_keys_held()
+    {
+        var (world, host, keys) = Grid();
+        Press(host, keys, PlayKey.Next);
+        keys.Key(PlayKey.Act, true);
+        keys.BeforeFrame();
+        host.Frame();
+        Assert.True(world.Input.PointerDown);
+
+        keys.PointerUsed();
+        Assert.False(world.Input.PointerDown);
+        Assert.Null(keys.Focus);
+        keys.BeforeFrame();
+        Assert.Null(keys.Focus);
+        // The next key brings the ring back without acting.
+        Press(host, keys, PlayKey.Act);
+        Assert.NotNull(keys.Focus);
+        Assert.False(world.Input.PointerDown);
     }
 
     private static string Table(Dictionary<int, Dictionary<PlayKey, int>> byScene, double seconds)
