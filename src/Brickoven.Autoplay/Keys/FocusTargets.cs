@@ -86,7 +86,7 @@ public static class FocusTargets
             list.Add(FocusTarget.OnScreen(b.What, new Vector2(b.Rect.X, b.Rect.Y), new Vector2(b.Rect.Right, b.Rect.Bottom), b.Hold));
     }
 
-    private static bool HasLiveDrag(GameObject o)
+    internal static bool HasLiveDrag(GameObject o)
     {
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)

@@ -14,7 +14,8 @@ public enum PlayKey { Next, Previous, Up, Down, Left, Right, Act }
 /// short path and lets go; a tool that is rubbed is rubbed back and forth while Act is held.
 /// Everything goes through the world's pointer, so the steps get the presses, moves and releases a
 /// finger would give them and decide themselves what happens. With scanning on, the ring steps on by
-/// itself every <see cref="ScanSeconds"/> and Act alone plays the game.
+/// itself every <see cref="ScanSeconds"/> and Act alone plays the game; a rub then goes on from one
+/// press of the switch until the step is done with the tool or the switch is pressed again.
 /// </summary>
 public sealed class KeyPlayer
 {
@@ -223,6 +224,12 @@ public sealed class KeyPlayer
                 else _mode = _focus.Kind == TargetKind.Rub ? Mode.Rubbing : Mode.Pressing;
                 _c.Note($"key: {_mode.ToString().ToLowerInvariant()} {_held.Key}");
                 return true;
+            // With one switch a rub goes on by itself once started, and the next press stops it:
+            // holding a switch for the whole of a rub is hard work.
+            case Mode.Rubbing when Scanning:
+                if (!down) return false;
+                LetGo();
+                return true;
             case Mode.Pressing or Mode.Rubbing when !down:
                 LetGo();
                 return true;
@@ -257,7 +264,13 @@ public sealed class KeyPlayer
     /// <summary>Moves the finger on along the rub's points, round and round, one leg after another.</summary>
     private void StepRub()
     {
-        if (_held?.Object is not { IsDestroyed: false } tool || World.PressedObject != tool) return;
+        // The step has done with the tool (it took its drag away): the finger comes up.
+        if (_held?.Object is not { IsDestroyed: false } tool || !FocusTargets.HasLiveDrag(tool))
+        {
+            LetGo();
+            return;
+        }
+        if (World.PressedObject != tool) return; // the world takes the press in the coming frame
         if (_rub == null)
         {
             _rub = Playbooks.StepTargets.RubFor(_c, tool.Name);

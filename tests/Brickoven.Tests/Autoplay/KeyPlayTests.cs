@@ -26,7 +26,8 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
     /// <summary>
     /// Someone at the keys who wants a likely next move: with the keyboard they Tab the ring to it,
     /// with one switch they wait for the ring to come to it; then they press, and hold the key while a
-    /// tool is rubbed or an answer asks to be held. A key goes down or up at most every few frames.
+    /// tool is rubbed (a switch only taps: the rub goes on by itself) or an answer asks to be held.
+    /// A key goes down or up at most every few frames.
     /// </summary>
     private sealed class KeyChild(KeyPlayer keys, bool oneSwitch)
     {
@@ -49,6 +50,8 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
                 Send(PlayKey.Act, false);
                 return;
             }
+            // A rub started with one switch goes on by itself.
+            if (keys.IsHolding) return;
             if (keys.Focus is not { } focus)
             {
                 // The first key shows the ring.
@@ -74,6 +77,7 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
             if (_pressed is not { } p) return true;
             if (p.Kind is TargetKind.Item or TargetKind.Place) return true;
             var stillThere = keys.Targets.Any(t => t.SameAs(p));
+            if (p.Kind == TargetKind.Rub && oneSwitch) return true;
             if (p.Kind == TargetKind.Rub || p.Hold) return !stillThere || _heldFor > 60 * 40;
             return _heldFor >= ButtonHoldFrames;
         }
@@ -103,7 +107,14 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
         var keys = new KeyPlayer(world) { Scanning = oneSwitch, ScanSeconds = 1.5 };
         var child = new KeyChild(keys, oneSwitch);
         var entered = new List<int> { world.CurrentSceneIndex };
-        world.SceneLoaded += (index, _) => entered.Add(index);
+        var seconds = new Dictionary<int, double>();
+        var since = world.Time;
+        world.SceneLoaded += (index, _) =>
+        {
+            seconds[entered[^1]] = seconds.GetValueOrDefault(entered[^1]) + world.Time - since;
+            since = world.Time;
+            entered.Add(index);
+        };
         string? loadFailure = null;
         world.SceneLoadFailed += e => loadFailure ??= e.Message;
 
@@ -118,7 +129,7 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
             servedAndHome = entered.Count > 3 && entered[^1] == SceneTable.MainMenu && entered.Contains(SceneTable.Serving);
         }
 
-        output.WriteLine(Table(child.PressesByScene, world.Time));
+        output.WriteLine(Table(child.PressesByScene, seconds, world.Time));
         var expected = new List<int> { SceneTable.Splash, SceneTable.MainMenu };
         for (var step = SceneTable.FirstStep; step <= SceneTable.Serving; step++) expected.AddRange(new[] { SceneTable.LoadingScreen, step });
         expected.AddRange(new[] { SceneTable.LoadingScreen, SceneTable.MainMenu });
@@ -273,11 +284,11 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
         Assert.False(world.Input.PointerDown);
     }
 
-    private static string Table(Dictionary<int, Dictionary<PlayKey, int>> byScene, double seconds)
+    private static string Table(Dictionary<int, Dictionary<PlayKey, int>> byScene, Dictionary<int, double> seconds, double total)
     {
-        var sb = new StringBuilder($"played in {seconds / 60:0.0} game minutes\nscene                 keys\n");
+        var sb = new StringBuilder($"played in {total / 60:0.0} game minutes\nscene                 seconds  keys\n");
         foreach (var (scene, presses) in byScene.OrderBy(p => p.Key))
-            sb.AppendLine($"{scene,2} {SceneTable.Entries[scene].Name,-18} {string.Join(", ", presses.Select(p => $"{p.Key} {p.Value}"))}");
+            sb.AppendLine($"{scene,2} {SceneTable.Entries[scene].Name,-18} {seconds.GetValueOrDefault(scene),7:0}  {string.Join(", ", presses.Select(p => $"{p.Key} {p.Value}"))}");
         return sb.ToString();
     }
 }
