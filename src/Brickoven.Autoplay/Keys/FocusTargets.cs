@@ -3,6 +3,7 @@ using Brickoven.Autoplay.Playbooks;
 using Brickoven.Engine;
 using Brickoven.Engine.Components;
 using Brickoven.Engine.Physics;
+using Brickoven.Game.Ads.TestNetwork;
 using Brickoven.Game.Interaction;
 using Brickoven.Game.Shell;
 
@@ -82,9 +83,13 @@ public static class FocusTargets
             if (c.Find(GrownUpCheck.BackName) is { } back) list.Add(FocusTarget.OfObject(TargetKind.Button, back));
             return;
         }
-        if (AdCloser.AdButton(c) is { } b)
-            list.Add(FocusTarget.OnScreen(b.What, new Vector2(b.Rect.X, b.Rect.Y), new Vector2(b.Rect.Right, b.Rect.Bottom), b.Hold));
+        if (AdCloser.AdButton(c) is not { } b) return;
+        list.Add(OnScreen(b.What, b.Rect, b.Hold));
+        // The consent question is the grown-up's to answer either way.
+        if (TestAdPlatform.Of(c.World)?.Screen?.Dialog is { } dialog) list.Add(OnScreen("the consent dialog's no", TestAdLayout.DialogNo, dialog.AsksToHold));
     }
+
+    private static FocusTarget OnScreen(string what, AdRect r, bool hold) => FocusTarget.OnScreen(what, new Vector2(r.X, r.Y), new Vector2(r.Right, r.Bottom), hold);
 
     internal static bool HasLiveDrag(GameObject o)
     {

@@ -263,6 +263,45 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
         Assert.Null(game.World.Find(charge));
     }
 
+    [Theory]
+    [InlineData("GrownUpHold", 0.5, false)]   // a child's press on the marked button is not enough
+    [InlineData("GrownUpHold", 3.3, true)]    // a grown-up holds it for its 3 s
+    [InlineData("GrownUpBack", 0.1, false)]   // the way back closes the check
+    public void Over_a_grown_up_check_the_ring_offers_only_its_two_buttons(string button, double holdSeconds, bool storeOpened)
+    {
+        var game = new GameRunner(SceneTable.MainMenu);
+        var keys = new KeyPlayer(game.World);
+        void Run(double seconds)
+        {
+            for (var i = 0; i < (int)(seconds * 60); i++)
+            {
+                keys.BeforeFrame();
+                game.Host.Frame();
+            }
+        }
+        void Tap(PlayKey key, double seconds = 0.05)
+        {
+            keys.Key(key, true);
+            Run(seconds);
+            keys.Key(key, false);
+            Run(0.1);
+        }
+        Run(2);
+        Tap(PlayKey.Next);
+        for (var n = 0; n < 5 && keys.Focus?.Key != "Rate"; n++) Tap(PlayKey.Next);
+        Assert.Equal("Rate", keys.Focus?.Key);
+        Tap(PlayKey.Act);
+        Run(0.5);
+        Assert.NotNull(GrownUpCheck.OpenIn(game.World));
+        Assert.Equal(new[] { "GrownUpHold", "GrownUpBack" }, keys.Targets.Select(t => t.Key));
+
+        for (var n = 0; n < 2 && keys.Focus?.Key != button; n++) Tap(PlayKey.Next);
+        Tap(PlayKey.Act, holdSeconds);
+        Run(1);
+        Assert.Equal(storeOpened, game.Device.OpenedUrls.Count == 1);
+        Assert.Equal(button == "GrownUpHold" && !storeOpened, GrownUpCheck.OpenIn(game.World) != null);
+    }
+
     [Fact]
     public void The_pointer_in_use_hides_the_ring_and_lets_go_of_what_the_keys_held()
     {
