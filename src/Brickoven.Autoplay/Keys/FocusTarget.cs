@@ -31,7 +31,10 @@ public sealed class FocusTarget
     /// <summary>An object of the scene with a collider: pressed (and held, for a rub or a carried item) at its grip.</summary>
     public static FocusTarget OfObject(TargetKind kind, GameObject o, bool hold = false) => new(kind, o.Name, o, hold);
 
-    /// <summary>A place for a carried item: where the item's position would arrive, the ring the item's size there.</summary>
+    /// <summary>A step's button that works while held: with one switch a press holds it down until the next.</summary>
+    public static FocusTarget Latching(GameObject o) => new(TargetKind.Button, o.Name, o, true) { Latches = true };
+
+    /// <summary>A place for a carried item: the middle and size of the item's collider once it is there.</summary>
     public static FocusTarget OfPlace(string key, Vector2 worldCentre, Vector2 worldSize) => new(TargetKind.Place, key, null, false, worldCentre, worldSize);
 
     /// <summary>A button drawn straight on the screen (a test ad's), in screen pixels.</summary>
@@ -44,10 +47,13 @@ public sealed class FocusTarget
 
     public GameObject? Object { get; }
 
-    /// <summary>The press is held as long as the key is (a test ad's answer that asks to be held).</summary>
+    /// <summary>It asks to be held, not tapped (the consent answers, the grown-up's button): a hint for whoever presses.</summary>
     public bool Hold { get; }
 
-    /// <summary>For a place: where the carried item's own position goes.</summary>
+    /// <summary>With one switch, one press holds it down and the next lets it go.</summary>
+    public bool Latches { get; private init; }
+
+    /// <summary>For a place: where the finger goes to put the item there (the middle of the item's collider once it is in place).</summary>
     public Vector2 PlaceCentre => _a;
 
     public bool SameAs(FocusTarget? other) => other != null && other.Kind == Kind && other.Key == Key;

@@ -38,7 +38,7 @@ public static class FocusTargets
                 list.Add(FocusTarget.OfObject(StepTargets.RubFor(c, o.Name) != null ? TargetKind.Rub : TargetKind.Item, o));
             }
             else if ((o.GetComponent<ZorvButton>() != null || o.GetComponent<UiButton>() != null) && c.IsPressable(o))
-                list.Add(FocusTarget.OfObject(TargetKind.Button, o));
+                list.Add(StepTargets.IsHeldButton(c, o.Name) ? FocusTarget.Latching(o) : FocusTarget.OfObject(TargetKind.Button, o));
         }
         SortForReading(world, list);
         return list;

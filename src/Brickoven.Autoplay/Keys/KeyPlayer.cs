@@ -15,7 +15,8 @@ public enum PlayKey { Next, Previous, Up, Down, Left, Right, Act }
 /// Everything goes through the world's pointer, so the steps get the presses, moves and releases a
 /// finger would give them and decide themselves what happens. With scanning on, the ring steps on by
 /// itself every <see cref="ScanSeconds"/> and Act alone plays the game; a rub then goes on from one
-/// press of the switch until the step is done with the tool or the switch is pressed again.
+/// press of the switch until the step is done with the tool or the switch is pressed again, and a
+/// button that works while held (the pedal) stays down from one press to the next.
 /// </summary>
 public sealed class KeyPlayer
 {
@@ -227,6 +228,7 @@ public sealed class KeyPlayer
             // With one switch a rub goes on by itself once started, and the next press stops it:
             // holding a switch for the whole of a rub is hard work.
             case Mode.Rubbing when Scanning:
+            case Mode.Pressing when Scanning && _held!.Latches:
                 if (!down) return false;
                 LetGo();
                 return true;

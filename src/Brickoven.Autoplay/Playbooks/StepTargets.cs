@@ -60,6 +60,9 @@ public static class StepTargets
         return c.PositionOf(patch) - new Vector2(b.X, b.Y);
     }
 
+    /// <summary>A button of a step that works while it is held (the demolition pedal drives the crane while it is down).</summary>
+    public static bool IsHeldButton(PlayContext c, string name) => (c.World.CurrentSceneIndex, name) is (2, "Play");
+
     /// <summary>The rub the tool does now, or null when it is not a tool that is rubbed (or has nothing left to rub).</summary>
     public static RubStroke? RubFor(PlayContext c, string tool)
     {

@@ -50,8 +50,12 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
                 Send(PlayKey.Act, false);
                 return;
             }
-            // A rub started with one switch goes on by itself.
-            if (keys.IsHolding) return;
+            // A rub started with one switch goes on by itself; the pedal stays down until it has gone.
+            if (keys.IsHolding)
+            {
+                if (oneSwitch && _pressed is { Latches: true } pedal && OutOfSight(pedal)) Tap();
+                return;
+            }
             if (keys.Focus is not { } focus)
             {
                 // The first key shows the ring.
@@ -77,9 +81,21 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
             if (_pressed is not { } p) return true;
             if (p.Kind is TargetKind.Item or TargetKind.Place) return true;
             var stillThere = keys.Targets.Any(t => t.SameAs(p));
-            if (p.Kind == TargetKind.Rub && oneSwitch) return true;
+            if ((p.Kind == TargetKind.Rub || p.Latches) && oneSwitch) return true;
+            if (p.Latches) return OutOfSight(p) || _heldFor > 60 * 40;
             if (p.Kind == TargetKind.Rub || p.Hold) return !stillThere || _heldFor > 60 * 40;
             return _heldFor >= ButtonHoldFrames;
+        }
+
+        // The pedal is put away once the drive is over.
+        private static bool OutOfSight(FocusTarget t) =>
+            t.Object is not { IsDestroyed: false, ActiveInHierarchy: true } o || o.GetComponent<Sprite>() is { Tint.A: <= 0.01f };
+
+        private void Tap()
+        {
+            _pressed = null;
+            _heldFor = 0;
+            Send(PlayKey.Act, true);
         }
 
         private void Send(PlayKey key, bool down)
