@@ -84,9 +84,10 @@ public static class FocusTargets
             return;
         }
         if (AdCloser.AdButton(c) is not { } b) return;
-        list.Add(OnScreen(b.What, b.Rect, b.Hold));
-        // The consent question is the grown-up's to answer either way.
+        // The consent question is the grown-up's to answer either way; the ring nudges to neither, so
+        // the two answers come as they stand, left to right.
         if (TestAdPlatform.Of(c.World)?.Screen?.Dialog is { } dialog) list.Add(OnScreen("the consent dialog's no", TestAdLayout.DialogNo, dialog.AsksToHold));
+        list.Add(OnScreen(b.What, b.Rect, b.Hold));
     }
 
     private static FocusTarget OnScreen(string what, AdRect r, bool hold) => FocusTarget.OnScreen(what, new Vector2(r.X, r.Y), new Vector2(r.Right, r.Bottom), hold);

@@ -33,7 +33,7 @@ internal sealed class FocusRing(GraphicsDevice device) : IDisposable
         var size = new Point((int)MathF.Ceiling(w / 4) * 4, (int)MathF.Ceiling(h / 4) * 4);
         if (_texture == null || size != _textureSize) Make(size, Math.Max(1, scale));
 
-        var pulse = 0.8f + 0.2f * MathF.Sin((float)world.RealTime * 5);
+        var pulse = 0.9f + 0.1f * MathF.Sin((float)world.RealTime * 5);
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         _batch.Draw(_texture!, new Vector2(x, y), Color.White * (keys.IsHolding ? 1 : pulse));
         _batch.End();

@@ -194,7 +194,7 @@ public sealed class BrickovenWindow : XnaGame
     {
         _sdl = SdlLibrary.TryOpen(out var why);
         if (_sdl == null)
-            _setup.Log.Write(LogLevel.Warning, $"SDL's event stream cannot be watched ({why}); the mouse is read once a frame, so very short clicks may be lost");
+            _setup.Log.Write(LogLevel.Warning, $"SDL's event stream cannot be watched ({why}); the mouse is read once a frame, so very short clicks may be lost, and the keys play nothing but Escape and F11");
         _realSize = new RealWindowSize(_sdl, Window.Handle, () => (Window.ClientBounds.Width, Window.ClientBounds.Height));
         _pointer = new PointerInput(polled: _sdl == null);
         if (_sdl != null) _watch = new SdlEventWatch(_sdl, Window.Handle, _pointer.Os, _realSize);

@@ -205,6 +205,24 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
     }
 
     [Fact]
+    public void The_ring_follows_its_target_when_the_camera_moves()
+    {
+        var (world, host, keys) = Grid();
+        var camera = world.CreateObject("Camera");
+        camera.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>();
+        Press(host, keys, PlayKey.Next);
+        var before = keys.Focus!.ScreenRect(world);
+        camera.Position = new Vector3(1, 0, -10);
+        keys.BeforeFrame();
+        var after = keys.Focus!.ScreenRect(world);
+        // 720 pixels show 10 units: one unit to the right moves everything 72 pixels to the left.
+        Assert.Equal(before.Min.X - 72, after.Min.X, 2);
+        Assert.Equal(before.Min.Y, after.Min.Y, 2);
+        Assert.Equal("B1", keys.Focus.Key);
+    }
+
+    [Fact]
     public void Scanning_steps_the_ring_on_at_its_pace_and_holds_while_the_switch_is_down()
     {
         var (world, host, keys) = Grid();
