@@ -41,6 +41,7 @@ public sealed class KeyPlayer
     private Vector2 _rubFrom;
     private int _leg;
     private bool _actDown;
+    private bool _pointerTookOver;
     private double _scanSince;
     private int _sceneSeen = -1;
     private long _loads, _loadsSeen;
@@ -60,7 +61,7 @@ public sealed class KeyPlayer
     /// <summary>Seconds (wall clock) the ring stays on a target while scanning.</summary>
     public double ScanSeconds { get; set; } = 2.5;
 
-    /// <summary>The ring is shown: a key was used since the pointer last was (always, while scanning).</summary>
+    /// <summary>The ring is shown: a key was used since the pointer last was (while scanning, from the start too).</summary>
     public bool RingShown { get; private set; }
 
     /// <summary>What the ring stands on, or null.</summary>
@@ -84,6 +85,7 @@ public sealed class KeyPlayer
         if (!RingShown && _mode == Mode.Choosing) return;
         if (_mode != Mode.Choosing) LetGo();
         RingShown = false;
+        _pointerTookOver = true;
         _keys.Clear();
     }
 
@@ -97,7 +99,7 @@ public sealed class KeyPlayer
             if (_mode != Mode.Choosing) LetGo();
             _focus = null;
         }
-        if (Scanning) RingShown = true;
+        if (Scanning && !_pointerTookOver) RingShown = true;
         // Nothing to look at while the pointer plays (no garbage for it either).
         if (!RingShown && _keys.Count == 0 && _mode == Mode.Choosing) return;
 
@@ -112,6 +114,7 @@ public sealed class KeyPlayer
         {
             // The first key only shows the ring, on the likeliest next move; the next one uses it.
             RingShown = true;
+            _pointerTookOver = false;
             while (_keys.TryDequeue(out var first))
                 if (first.Key == PlayKey.Act) _actDown = first.Down;
             return;

@@ -355,6 +355,14 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
         Press(host, keys, PlayKey.Act);
         Assert.NotNull(keys.Focus);
         Assert.False(world.Input.PointerDown);
+        // Scanning too waits for the switch once the pointer has been used.
+        keys.Scanning = true;
+        keys.PointerUsed();
+        for (var f = 0; f < 10; f++) keys.BeforeFrame();
+        Assert.Null(keys.Focus);
+        Press(host, keys, PlayKey.Act);
+        Assert.NotNull(keys.Focus);
+        Assert.False(world.Input.PointerDown);
     }
 
     private static string Table(Dictionary<int, Dictionary<PlayKey, int>> byScene, Dictionary<int, double> seconds, double total)
