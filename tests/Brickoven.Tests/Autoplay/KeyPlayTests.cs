@@ -40,6 +40,9 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
 
         public readonly Dictionary<int, Dictionary<PlayKey, int>> PressesByScene = new();
 
+        /// <summary>Frames spent waiting for the scanning ring to come to what was wanted, by scene.</summary>
+        public readonly Dictionary<int, int> WaitingFrames = new();
+
         public void BeforeFrame()
         {
             if (_wait-- > 0) return;
@@ -68,6 +71,7 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
             if (!focus.SameAs(wanted))
             {
                 if (!oneSwitch) Send(PlayKey.Next, true);
+                else WaitingFrames[keys.World.CurrentSceneIndex] = WaitingFrames.GetValueOrDefault(keys.World.CurrentSceneIndex) + 1;
                 return;
             }
             _pressed = focus;
@@ -146,6 +150,7 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
         }
 
         output.WriteLine(Table(child.PressesByScene, seconds, world.Time));
+        if (oneSwitch) output.WriteLine("waited for the ring: " + string.Join(", ", child.WaitingFrames.OrderBy(p => p.Key).Select(p => $"scene {p.Key} {p.Value / 60.0:0.0} s")));
         var expected = new List<int> { SceneTable.Splash, SceneTable.MainMenu };
         for (var step = SceneTable.FirstStep; step <= SceneTable.Serving; step++) expected.AddRange(new[] { SceneTable.LoadingScreen, step });
         expected.AddRange(new[] { SceneTable.LoadingScreen, SceneTable.MainMenu });
