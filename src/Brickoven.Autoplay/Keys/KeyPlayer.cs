@@ -42,6 +42,7 @@ public sealed class KeyPlayer
     private int _leg;
     private bool _actDown;
     private bool _pointerTookOver;
+    private bool _settled;             // the ring was moved or used in this scene
     private double _scanSince;
     private int _sceneSeen = -1;
     private long _loads, _loadsSeen;
@@ -98,6 +99,7 @@ public sealed class KeyPlayer
             _loadsSeen = _loads;
             if (_mode != Mode.Choosing) LetGo();
             _focus = null;
+            _settled = false;
         }
         if (Scanning && !_pointerTookOver) RingShown = true;
         // Nothing to look at while the pointer plays (no garbage for it either).
@@ -140,6 +142,15 @@ public sealed class KeyPlayer
     {
         _targets = _mode is Mode.Carrying && _held?.Object is { } item ? FocusTargets.Places(_c, item, _pickedUpAt) : FocusTargets.Takers(_c);
         if (_mode is Mode.Pressing or Mode.Rubbing or Mode.Dropping) return;
+        // Until the ring is first moved or used in a scene it waits on the likeliest move, which may
+        // come in after other things (Play springs in after the menu's corner buttons).
+        if (!_settled && _mode == Mode.Choosing)
+        {
+            var suggested = FocusTargets.Suggested(_targets) ?? _targets.FirstOrDefault();
+            if (suggested?.SameAs(_focus) != true) _scanSince = World.RealTime;
+            _focus = suggested;
+            return;
+        }
         var same = _targets.FirstOrDefault(t => t.SameAs(_focus));
         if (same != null)
         {
@@ -170,6 +181,7 @@ public sealed class KeyPlayer
     private void Move(PlayKey key)
     {
         if (_mode is Mode.Pressing or Mode.Rubbing || _targets.Count == 0) return;
+        _settled = true;
         var i = _focus == null ? -1 : _targets.FindIndex(t => t.SameAs(_focus));
         _focus = key switch
         {
@@ -215,6 +227,7 @@ public sealed class KeyPlayer
         switch (_mode)
         {
             case Mode.Choosing when down && _focus != null:
+                _settled = true;
                 _held = _focus;
                 World.Input.PointerPosition = _focus.PressPoint(World);
                 World.Input.PointerDown = true;

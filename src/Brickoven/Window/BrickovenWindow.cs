@@ -233,7 +233,7 @@ public sealed class BrickovenWindow : XnaGame
         _player?.BeforeFrame();
         _gamepads?.Poll();
         // A mouse or a finger in use puts the keys' ring away (and lets go of what they held) first.
-        if (_keys != null && pointer.HasPointerEvents) _keys.PointerUsed();
+        if (pointer.TakePointerUse()) _keys?.PointerUsed();
         pointer.Apply(world.Input, mapping, takeInput: _player == null);
         if (_keys != null)
         {

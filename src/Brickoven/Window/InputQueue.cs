@@ -21,12 +21,24 @@ internal sealed class InputQueue
     private readonly Queue<(PlayKey Key, bool Down)> _playKeys = new();
     // Moves in a row only matter for where they end, so the latest one waits here until something else comes.
     private Vector2? _lastMove;
+    // Where the system last put the pointer, and whether a person has used it since the last look.
+    private Vector2? _seenAt;
+    private bool _pointerUsed;
     private int _fullScreenToggles;
 
     public void Move(Vector2 at)
     {
-        lock (_gate) _lastMove = at;
+        lock (_gate)
+        {
+            _lastMove = at;
+            // The system reports where the pointer is when the window opens or gains it: that is no use of it.
+            if (_seenAt is { } seen && Vector2.DistanceSquared(seen, at) > MovedPixels * MovedPixels) _pointerUsed = true;
+            _seenAt = at;
+        }
     }
+
+    /// <summary>Window pixels the pointer must move for it to count as used.</summary>
+    public const float MovedPixels = 2;
 
     public void Press(Vector2 at) => Add(Change.Press, at);
 
@@ -49,12 +61,14 @@ internal sealed class InputQueue
             while (_playKeys.TryDequeue(out var k)) to.Key(k.Key, k.Down);
     }
 
-    /// <summary>Whether the mouse or a finger did anything since the last update.</summary>
-    public bool HasPointerEvents
+    /// <summary>Whether the mouse or a finger was used (pressed, released or moved) since the last call.</summary>
+    public bool TakePointerUse()
     {
-        get
+        lock (_gate)
         {
-            lock (_gate) return _pointer.Count > 0 || _lastMove != null;
+            var used = _pointerUsed;
+            _pointerUsed = false;
+            return used;
         }
     }
 
@@ -93,6 +107,8 @@ internal sealed class InputQueue
             if (_lastMove is { } move) _pointer.Enqueue((Change.Move, move));
             _lastMove = null;
             _pointer.Enqueue((kind, at));
+            _pointerUsed = true;
+            _seenAt = at;
         }
     }
 

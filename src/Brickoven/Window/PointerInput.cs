@@ -33,8 +33,8 @@ internal sealed class PointerInput
         else _queue.DiscardInput();
     }
 
-    /// <summary>Whether the mouse or a finger did anything since the last update.</summary>
-    public bool HasPointerEvents => _queue.HasPointerEvents;
+    /// <summary>Whether the mouse or a finger was used since the last call.</summary>
+    public bool TakePointerUse() => _queue.TakePointerUse();
 
     public void PlayKey(PlayKey key, bool down) => _queue.PlayKey(key, down);
 

@@ -74,4 +74,30 @@ public class KeyInputTests
         pads.Read(1, Pad(Buttons.Start));
         Assert.Equal(new[] { "Act down", "Act up", "Act down" }, seen);
     }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("move 100,100", false)]                         // where the pointer is as the window opens
+    [InlineData("move 100,100; move 101,100", false)]           // a tremor of a pixel
+    [InlineData("move 100,100; move 130,100", true)]
+    [InlineData("press 100,100", true)]
+    [InlineData("key Tab; key Return", false)]
+    public void Only_a_real_use_of_the_pointer_puts_the_ring_away(string events, bool used)
+    {
+        var queue = new InputQueue();
+        var os = new OsPointer(queue) { Bindings = Bindings() };
+        foreach (var e in events.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var (what, arg) = (e.Split(' ')[0], e.Split(' ')[1]);
+            var at = arg.Contains(',') ? new System.Numerics.Vector2(float.Parse(arg.Split(',')[0]), float.Parse(arg.Split(',')[1])) : default;
+            switch (what)
+            {
+                case "move": os.MouseMoved(0, at); break;
+                case "press": os.MouseButton(0, OsPointer.LeftButton, true, at); break;
+                case "key": os.Key(Codes[arg], true, false); break;
+            }
+        }
+        Assert.Equal(used, queue.TakePointerUse());
+        Assert.False(queue.TakePointerUse());
+    }
 }
