@@ -171,14 +171,16 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
     private static (World World, HeadlessHost Host, KeyPlayer Keys) Grid()
     {
         var world = new World();
-        for (var i = 0; i < 6; i++)
-        {
-            var o = world.CreateObject("B" + (i + 1));
-            o.Position = new Vector3(-4 + 4 * (i % 3), i < 3 ? 2 : -2, 0);
-            o.AddComponent<BoxCollider>().Size = new Vector2(2, 2);
-            o.AddComponent<UiButton>();
-        }
+        for (var i = 0; i < 6; i++) AddButton(world, "B" + (i + 1), -4 + 4 * (i % 3), i < 3 ? 2 : -2);
         return (world, new HeadlessHost(world), new KeyPlayer(world));
+    }
+
+    private static void AddButton(World world, string name, float x, float y)
+    {
+        var o = world.CreateObject(name);
+        o.Position = new Vector3(x, y, 0);
+        o.AddComponent<BoxCollider>().Size = new Vector2(2, 2);
+        o.AddComponent<UiButton>();
     }
 
     private static void Press(HeadlessHost host, KeyPlayer keys, PlayKey key)
@@ -207,6 +209,24 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
         Assert.Equal("B1", keys.Focus?.Key);
         foreach (var m in moves.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Press(host, keys, Enum.Parse<PlayKey>(m));
         Assert.Equal(expected, keys.Focus?.Key);
+    }
+
+    [Fact]
+    public void Until_it_is_first_moved_the_ring_waits_on_the_likeliest_move_even_one_that_comes_in_late()
+    {
+        var (world, host, keys) = Grid();
+        Press(host, keys, PlayKey.Next);
+        Assert.Equal("B1", keys.Focus?.Key);
+        AddButton(world, "Play", 0, 0);
+        keys.BeforeFrame();
+        Assert.Equal("Play", keys.Focus?.Key);
+
+        Press(host, keys, PlayKey.Right);
+        Assert.NotEqual("Play", keys.Focus?.Key);
+        var moved = keys.Focus?.Key;
+        AddButton(world, "Home", 6, 0);
+        keys.BeforeFrame();
+        Assert.Equal(moved, keys.Focus?.Key);
     }
 
     [Fact]
