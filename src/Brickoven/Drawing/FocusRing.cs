@@ -8,7 +8,7 @@ namespace Brickoven.Desktop.Drawing;
 
 /// <summary>
 /// The keyboard player's ring, drawn over everything after the frame (over a test ad too): a thick
-/// rounded band of the game's sunny yellow between a dark edge and a white one, so it shows on sky,
+/// rounded band of the game's sunny yellow between a dark brown edge (the art's outline colour) and a white one, so it shows on sky,
 /// brick, dough and dark ovens alike. It gently pulses; a held press fills it in lightly. It is
 /// worked out from the target's place each frame, so it moves with the camera and the thing.
 /// </summary>
@@ -52,7 +52,7 @@ internal sealed class FocusRing(GraphicsDevice device) : IDisposable
             var radius = 22 * scale;
             var rect = new SKRect(band / 2 + 2 * scale, band / 2 + 2 * scale, size.X - band / 2 - 2 * scale, size.Y - band / 2 - 2 * scale);
             using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke };
-            paint.Color = new SKColor(30, 24, 60);
+            paint.Color = new SKColor(58, 36, 24);
             paint.StrokeWidth = band + 4 * scale;
             canvas.DrawRoundRect(rect, radius, radius, paint);
             paint.Color = new SKColor(255, 206, 38);
