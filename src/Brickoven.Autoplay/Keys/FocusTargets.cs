@@ -74,8 +74,23 @@ public static class FocusTargets
         return firstItem ?? onward ?? firstButton;
     }
 
+    private static readonly string[] PageControls =
+    {
+        GrownUpsPage.BackName, GrownUpsPage.SoundName, GrownUpsPage.VolumeDownName, GrownUpsPage.VolumeUpName,
+        GrownUpsPage.FullScreenName, GrownUpsPage.AdsName, GrownUpsPage.CheckName, GrownUpsPage.ForgetName,
+    };
+
     private static void AddOverlay(PlayContext c, List<FocusTarget> list)
     {
+        // The check comes first: it may stand in front of the page.
+        if (GrownUpCheck.OpenIn(c.World) == null && GrownUpsPage.OpenIn(c.World) != null)
+        {
+            foreach (var name in PageControls)
+                if (c.Find(name) is { ActiveInHierarchy: true } o && o.GetComponent<BoxCollider>() is { IsLive: true })
+                    list.Add(FocusTarget.OfObject(TargetKind.Button, o));
+            SortForReading(c.World, list);
+            return;
+        }
         if (GrownUpCheck.OpenIn(c.World) != null)
         {
             // A grown-up may hold the marked button with a key too; the way back comes second.

@@ -362,6 +362,52 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
     }
 
     [Fact]
+    public void The_grown_ups_page_is_reached_and_used_with_keys_alone()
+    {
+        var game = new GameRunner(SceneTable.MainMenu);
+        var keys = new KeyPlayer(game.World);
+        void Run(double seconds)
+        {
+            for (var i = 0; i < (int)(seconds * 60); i++)
+            {
+                keys.BeforeFrame();
+                game.Host.Frame();
+            }
+        }
+        void Tap(PlayKey key, double seconds = 0.05)
+        {
+            keys.Key(key, true);
+            Run(seconds);
+            keys.Key(key, false);
+            Run(0.2);
+        }
+        void RingTo(string name)
+        {
+            for (var n = 0; n < 10 && keys.Focus?.Key != name; n++) Tap(PlayKey.Next);
+            Assert.Equal(name, keys.Focus?.Key);
+        }
+        Run(2);
+        Tap(PlayKey.Next);
+        RingTo(GrownUpsCorner.ButtonName);
+        Tap(PlayKey.Act);
+        RingTo(GrownUpCheck.HoldName);
+        Tap(PlayKey.Act, 3.3);
+        Run(0.5);
+        Assert.NotNull(GrownUpsPage.OpenIn(game.World));
+        Assert.Equal(8, keys.Targets.Count); // the way back, sound, volume down and up, full screen, ads, the check, forget
+
+        var muted = game.World.Platform.Settings.Choices.Mute;
+        RingTo(GrownUpsPage.SoundName);
+        Tap(PlayKey.Act);
+        Assert.Equal(!muted, game.World.Platform.Settings.Choices.Mute);
+        RingTo(GrownUpsPage.BackName);
+        Tap(PlayKey.Act);
+        Run(0.5);
+        Assert.Null(GrownUpsPage.OpenIn(game.World));
+        Assert.Contains(keys.Targets, t => t.Key == "Play");
+    }
+
+    [Fact]
     public void The_pointer_in_use_hides_the_ring_and_lets_go_of_what_the_keys_held()
     {
         var (world, host, keys) = Grid();
