@@ -78,6 +78,7 @@ public static class FocusTargets
     {
         GrownUpsPage.BackName, GrownUpsPage.SoundName, GrownUpsPage.VolumeDownName, GrownUpsPage.VolumeUpName,
         GrownUpsPage.FullScreenName, GrownUpsPage.AdsName, GrownUpsPage.CheckName, GrownUpsPage.ForgetName,
+        GrownUpsPage.ScanningName, GrownUpsPage.PaceFasterName, GrownUpsPage.PaceSlowerName,
     };
 
     private static void AddOverlay(PlayContext c, List<FocusTarget> list)

@@ -34,7 +34,7 @@ public sealed record HostSettings
     /// <summary>Seconds the ring stays on each thing while it scans.</summary>
     public double ScanSeconds { get; init; } = 2.5;
 
-    public const double MinScanSeconds = 0.5, MaxScanSeconds = 30;
+    public const double MinScanSeconds = PlayerChoices.MinScanSeconds, MaxScanSeconds = PlayerChoices.MaxScanSeconds;
 
     /// <summary>Key names (as SDL spells them) for what the keys do; what is not named keeps its default keys.</summary>
     public IReadOnlyDictionary<PlayKey, string[]> Keys { get; init; } = NoKeys;
@@ -43,7 +43,10 @@ public sealed record HostSettings
     private static readonly IReadOnlyDictionary<PlayKey, string[]> NoKeys = new Dictionary<PlayKey, string[]>();
 
     /// <summary>The settings the grown-ups' page shows and changes.</summary>
-    public PlayerChoices Choices => new() { Mute = Mute, Volume = Volume, FullScreen = FullScreen, GrownUpCheck = GrownUpCheck };
+    public PlayerChoices Choices => new()
+    {
+        Mute = Mute, Volume = Volume, FullScreen = FullScreen, GrownUpCheck = GrownUpCheck, Scanning = Scanning, ScanSeconds = ScanSeconds,
+    };
 
     /// <summary>
     /// Reads the settings file. A missing file gives the defaults quietly; a broken one (not JSON, a value

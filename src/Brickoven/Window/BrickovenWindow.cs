@@ -210,18 +210,26 @@ public sealed class BrickovenWindow : XnaGame
     /// </summary>
     private void OpenKeyPlay(World world)
     {
-        var settings = _setup.Settings;
-        var oneSwitch = _setup.Options.Switch || settings.Scanning;
-        _keys = new KeyPlayer(world) { Scanning = oneSwitch, ScanSeconds = settings.ScanSeconds };
+        var choices = _setup.Choices.Choices;
+        _keys = new KeyPlayer(world);
         var queue = _pointer!;
-        if (_sdl is { } sdl)
-        {
-            var unknown = new List<string>();
-            queue.Os.Bindings = new KeyBindings(settings.Keys, sdl.KeyFromName, unknown.Add, oneSwitch);
-            if (unknown.Count > 0) _setup.Log.Write(LogLevel.Warning, $"The settings name keys SDL does not know ({string.Join(", ", unknown.Select(n => $"\"{n}\""))}); they are left out");
-        }
-        _gamepads = new Gamepads(oneSwitch, queue.PlayKey, queue.Back);
+        _gamepads = new Gamepads(choices.Scanning, queue.PlayKey, queue.Back);
         _ring = new FocusRing(GraphicsDevice);
+        UseScanning(choices, warnUnknownKeys: true);
+        _setup.Choices.Changed += c => UseScanning(c, warnUnknownKeys: false);
+    }
+
+    /// <summary>One-switch play on or off and its pace, at the start and whenever the grown-ups' page changes them.</summary>
+    private void UseScanning(PlayerChoices choices, bool warnUnknownKeys)
+    {
+        _keys!.Scanning = choices.Scanning;
+        _keys.ScanSeconds = choices.ScanSeconds;
+        _gamepads!.OneSwitch = choices.Scanning;
+        if (_sdl is not { } sdl) return;
+        var unknown = new List<string>();
+        _pointer!.Os.Bindings = new KeyBindings(_setup.Settings.Keys, sdl.KeyFromName, unknown.Add, choices.Scanning);
+        if (warnUnknownKeys && unknown.Count > 0)
+            _setup.Log.Write(LogLevel.Warning, $"The settings name keys SDL does not know ({string.Join(", ", unknown.Select(n => $"\"{n}\""))}); they are left out");
     }
 
     /// <summary>The window's real size first, so the pointer maps through the letterbox the frame is drawn in.</summary>

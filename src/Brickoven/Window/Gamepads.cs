@@ -12,6 +12,9 @@ namespace Brickoven.Desktop.Window;
 /// </summary>
 internal sealed class Gamepads(bool oneSwitch, Action<PlayKey, bool> key, Action<bool> back)
 {
+    /// <summary>Every button acts (the grown-ups' page may switch it while the game runs).</summary>
+    public bool OneSwitch { get; set; } = oneSwitch;
+
     private const float StickPush = 0.5f;
 
     private static readonly (Buttons Button, PlayKey Key)[] Moves =
@@ -68,7 +71,7 @@ internal sealed class Gamepads(bool oneSwitch, Action<PlayKey, bool> key, Action
             return true;
         }
 
-        if (oneSwitch)
+        if (OneSwitch)
         {
             var any = false;
             foreach (var b in AnyButton)

@@ -394,12 +394,17 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
         Tap(PlayKey.Act, 3.3);
         Run(0.5);
         Assert.NotNull(GrownUpsPage.OpenIn(game.World));
-        Assert.Equal(8, keys.Targets.Count); // the way back, sound, volume down and up, full screen, ads, the check, forget
+        // The way back, sound, volume down and up, full screen, ads, the check, forget, one switch, pace down and up.
+        Assert.Equal(11, keys.Targets.Count);
 
         var muted = game.World.Platform.Settings.Choices.Mute;
         RingTo(GrownUpsPage.SoundName);
         Tap(PlayKey.Act);
         Assert.Equal(!muted, game.World.Platform.Settings.Choices.Mute);
+        // One switch switched on from the page: what the host hands on to this player.
+        RingTo(GrownUpsPage.ScanningName);
+        Tap(PlayKey.Act);
+        Assert.True(game.World.Platform.Settings.Choices.Scanning);
         RingTo(GrownUpsPage.BackName);
         Tap(PlayKey.Act);
         Run(0.5);
