@@ -36,6 +36,12 @@ internal static partial class SvgInputCheck
     /// <summary>Path and polygon coordinates counted as drawn (the game's own art: under 600 in a file).</summary>
     public const long MaxDrawnCoordinates = 50_000;
 
+    /// <summary>
+    /// A view box may place and size the drawing up to this many units (the game's own art: under 2,000);
+    /// past it a float loses the drawing's detail and the picture comes out empty.
+    /// </summary>
+    public const double MaxViewBoxUnits = 1_000_000;
+
     /// <summary>A picture carried in the file, decoded, may be this many pixels on a side.</summary>
     public const int MaxEmbeddedImageSide = 4096;
 
@@ -63,6 +69,7 @@ internal static partial class SvgInputCheck
         {
             CheckShape(text);
             var document = XDocument.Load(XmlReader.Create(new StringReader(text), ReaderSettings));
+            CheckViewBox(document.Root!);
             var refused = new List<string>();
             foreach (var element in document.Descendants())
                 Clean(element, refused);
@@ -108,6 +115,19 @@ internal static partial class SvgInputCheck
             if (reader.Depth >= MaxDepth)
                 throw new InvalidDataException($"nests elements more than {MaxDepth} deep.");
         }
+    }
+
+    // A view box that cannot be drawn (no width, or one past what a float holds) would draw nothing, silently.
+    private static void CheckViewBox(XElement root)
+    {
+        if (root.Attribute("viewBox")?.Value is not { } text)
+            return;
+        var parts = text.Split([' ', ',', '\t', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        var numbers = parts.Select(p => double.TryParse(p, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : double.NaN).ToArray();
+        if (numbers.Length == 4 && numbers.All(n => double.IsFinite(n) && Math.Abs(n) <= MaxViewBoxUnits) && numbers[2] > 0 && numbers[3] > 0)
+            return;
+        throw new InvalidDataException(
+            $"has a viewBox that cannot be drawn (\"{SvgWarnings.Quote(text)}\"): it needs four numbers, a width and a height above 0, none past {MaxViewBoxUnits:0}.");
     }
 
     private static void Clean(XElement element, List<string> refused)

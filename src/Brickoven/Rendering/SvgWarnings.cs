@@ -25,7 +25,8 @@ public sealed class SvgWarnings(Action<string> log)
         log($"art file '{svgPath}' refers to things outside it, which are not read: {quoted}{more}");
     }
 
-    private static string Quote(string text)
+    /// <summary>Outside text fit for a log line: cut short, control characters written out.</summary>
+    internal static string Quote(string text)
     {
         var b = new StringBuilder();
         foreach (var c in text)
