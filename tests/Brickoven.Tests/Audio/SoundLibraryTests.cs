@@ -63,9 +63,10 @@ public class SoundLibraryTests : IDisposable
     [Fact]
     public void Tells_a_recipe_length_without_rendering_it()
     {
-        // Two minutes of forty filtered noise layers take seconds to render; reading the length takes none.
+        // Two minutes of five filtered noise layers (as much as a recipe may ask for) take a second or
+        // more to render; reading the length takes none.
         var layer = "  - wave: noise\n    lowpass: { from: 100, to: 5000 }\n";
-        File.WriteAllText(_folder.File("long.yaml"), "length: 120\nlayers:\n" + string.Concat(Enumerable.Repeat(layer, 40)));
+        File.WriteAllText(_folder.File("long.yaml"), "length: 120\nlayers:\n" + string.Concat(Enumerable.Repeat(layer, 5)));
         var library = new SoundLibrary(_folder.Path);
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
