@@ -16,6 +16,19 @@ public class OggLoaderTests
     }
 
     [Fact]
+    public void The_length_comes_from_the_first_and_last_pages_without_decoding()
+    {
+        var loader = new OggLoader();
+
+        Assert.Equal(7200, loader.ReadSeconds(new MemoryStream(OggPages(7200))), 6);
+        Assert.Equal(2.5, loader.ReadSeconds(new MemoryStream(OggPages(2.5))), 6);
+        var notVorbis = OggPages(1);
+        notVorbis[29] = (byte)'x';
+        Assert.Contains("not a Vorbis header", Assert.Throws<InvalidDataException>(() => loader.ReadSeconds(new MemoryStream(notVorbis))).Message);
+        Assert.Contains("does not begin with an Ogg page", Assert.Throws<InvalidDataException>(() => loader.ReadSeconds(new MemoryStream("RIFF...."u8.ToArray()))).Message);
+    }
+
+    [Fact]
     public void Ogg_files_take_the_place_of_recipes_in_the_library()
     {
         using var folder = new TempFolder();
