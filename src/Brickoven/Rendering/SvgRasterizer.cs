@@ -169,6 +169,8 @@ internal sealed class LoadedSvg : IDisposable
         }
         if (input.RefusedReferences.Count > 0)
             warnings?.RefusedReferences(svgPath, input.RefusedReferences);
+        if (input.RefusedPictures.Count > 0)
+            warnings?.RefusedPictures(svgPath, input.RefusedPictures);
         var svg = SvgLibrary.Create();
         try
         {

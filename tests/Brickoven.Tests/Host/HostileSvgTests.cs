@@ -295,11 +295,15 @@ public class HostileSvgTests : IDisposable
     [Fact]
     public void A_carried_picture_too_big_to_decode_is_taken_out()
     {
-        // A PNG header claiming 30,000 x 30,000: decoding it would take 3.6 GB.
+        // A sound PNG header claiming 100,000 x 100,000 (decoding it would take 40 GB), and one that is damaged.
         var header = Convert.FromBase64String(HostileSvg.PngDataUri(SKColors.Red, 1).Split(',')[1]);
-        BitConverter.GetBytes(IPAddress.HostToNetworkOrder(30_000)).CopyTo(header, 16);
-        BitConverter.GetBytes(IPAddress.HostToNetworkOrder(30_000)).CopyTo(header, 20);
-        var path = _files.Write("huge.svg", HostileSvg.Svg($"<image href=\"data:image/png;base64,{Convert.ToBase64String(header)}\" width=\"10\" height=\"10\"/>"));
+        BitConverter.GetBytes(IPAddress.HostToNetworkOrder(100_000)).CopyTo(header, 16);
+        BitConverter.GetBytes(IPAddress.HostToNetworkOrder(100_000)).CopyTo(header, 20);
+        var damaged = (byte[])header.Clone();
+        BitConverter.GetBytes(IPAddress.HostToNetworkOrder((int)Crc32(header.AsSpan(12, 17)))).CopyTo(header, 29);
+        var path = _files.Write("huge.svg", HostileSvg.Svg(
+            $"<image href=\"data:image/png;base64,{Convert.ToBase64String(header)}\" width=\"10\" height=\"10\"/>" +
+            $"<image href=\"data:image/png;base64,{Convert.ToBase64String(damaged)}\" width=\"10\" height=\"10\"/>"));
         var lines = new List<string>();
 
         var image = Within(() =>
@@ -308,7 +312,9 @@ public class HostileSvgTests : IDisposable
             return RasterCanvas.Render(10, 10, c => loaded.Draw(c, 10, 10));
         });
 
-        Assert.Single(lines);
+        var line = Assert.Single(lines);
+        Assert.Contains("carries pictures that cannot be drawn, which are left out: \"100000x100000\", \"unreadable\" (a picture may be at most 4096 pixels a side)", line);
+        Assert.DoesNotContain("outside", line);
         Assert.Equal((0, 255, 0, 255), Pixel(image, 2, 5));
     }
 
@@ -325,6 +331,19 @@ public class HostileSvgTests : IDisposable
             using var loaded = LoadedSvg.Load(file);
             Assert.True(loaded.Work.StepsAt(SizeBuckets.MaxTextureSize, SizeBuckets.MaxTextureSize) < LoadedSvg.CommandByCommandSteps, file);
         }
+    }
+
+    // The checksum a PNG chunk ends with, over its type and data.
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
     }
 
     // The time and memory a hostile file may cost before it is refused or drawn.
