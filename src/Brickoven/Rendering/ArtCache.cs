@@ -375,7 +375,11 @@ public sealed class ArtCache : IDisposable
                 return; // dropped by a resize, or made on the spot meanwhile
             if (image is null)
             {
-                ReportMissing(key.Art, outcome.Error ?? "unknown error");
+                var reason = outcome.Error ?? "unknown error";
+                // A job given up says only how long it took; the file is named here.
+                if (_paths.GetValueOrDefault(key.Art) is { } path && !reason.Contains(path, StringComparison.Ordinal))
+                    reason = $"SVG art file '{path}': {reason}";
+                ReportMissing(key.Art, reason);
                 DropQueued(key);
                 return;
             }

@@ -327,9 +327,12 @@ public class HostileSvgTests : IDisposable
         foreach (var file in files)
         {
             Assert.Empty(SvgInputCheck.Read(file).RefusedReferences);
-            // Drawn whole at the largest texture, fast and never given up part-way.
+            // Drawn whole at the largest texture, fast and never given up part-way; and made on the spot at
+            // first sight wherever its size alone allows (612 x 612 takes 6 ms at 16 ms a megapixel).
             using var loaded = LoadedSvg.Load(file);
             Assert.True(loaded.Work.StepsAt(SizeBuckets.MaxTextureSize, SizeBuckets.MaxTextureSize) < LoadedSvg.CommandByCommandSteps, file);
+            Assert.True(loaded.Work.StepsAt(612, 612) < ArtCache.FirstSightMaxSteps, file);
+            Assert.True(new FileInfo(file).Length <= ArtCache.FirstSightMaxFileBytes, file);
         }
     }
 
