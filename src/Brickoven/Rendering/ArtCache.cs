@@ -426,7 +426,7 @@ public sealed class ArtCache : IDisposable
         try
         {
             using var svg = LoadedSvg.Load(path, _svgWarnings);
-            if (svg.Work.StepsAt(key.Width, key.Height) > FirstSightMaxSteps)
+            if (svg.Work.StepsAt(key.Width, key.Height, RasterBands.Count(key.Width, key.Height, buffer.Length)) > FirstSightMaxSteps)
             {
                 texture.Dispose();
                 return Defer(key);

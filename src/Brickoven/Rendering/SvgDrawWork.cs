@@ -40,13 +40,16 @@ internal sealed class SvgDrawWork
 
     private SvgDrawWork(Shim.SKRect picture) => _picture = picture;
 
-    /// <summary>Steps to draw the whole picture at width × height.</summary>
-    public double StepsAt(int width, int height)
+    /// <summary>
+    /// Steps to draw the whole picture at width × height, in that many bands: each band goes through
+    /// every command again, and pays each one's and each filter's own cost again.
+    /// </summary>
+    public double StepsAt(int width, int height, int bands = 1)
     {
         double pixels = (double)width * height;
         double pictureArea = (double)_picture.Width * _picture.Height;
         double scale = pictureArea > 0 ? Math.Sqrt(pixels / pictureArea) : 0;
-        return _fixed + pixels * (_steps + _stepsPerScale * scale);
+        return _fixed * Math.Max(1, bands) + pixels * (_steps + _stepsPerScale * scale);
     }
 
     public static SvgDrawWork Of(Shim.SKPicture model)

@@ -212,7 +212,9 @@ internal sealed class LoadedSvg : IDisposable
     /// </summary>
     public void Draw(SKCanvas canvas, int width, int height, CancellationToken cancel = default)
     {
-        var steps = Work.StepsAt(width, height);
+        // Drawn band by band, the canvas being one band tall.
+        var rows = Math.Max(1, canvas.DeviceClipBounds.Height);
+        var steps = Work.StepsAt(width, height, bands: (height + rows - 1) / rows);
         if (steps > _budget.DrawSteps)
             throw new InvalidDataException($"SVG art file '{Path}' asks too much drawing at {width}x{height}: its filters and the areas they cover come to {steps / 1e9:F1} billion pixel steps, more than the {_budget.DrawSteps / 1e9:F1} billion allowed.");
         var clock = Stopwatch.StartNew();
