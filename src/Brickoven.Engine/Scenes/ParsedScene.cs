@@ -9,7 +9,7 @@ public sealed class ParsedScene
 {
     private int _warned;
 
-    internal ParsedScene(string path, byte[]? stamp, IReadOnlyList<ObjectSpec> roots, IReadOnlyList<string> faults,
+    internal ParsedScene(string path, ulong? stamp, IReadOnlyList<ObjectSpec> roots, IReadOnlyList<string> faults,
         IReadOnlyList<string>? warnings = null)
     {
         Path = path;
@@ -31,7 +31,7 @@ public sealed class ParsedScene
     public IReadOnlyList<string> Faults { get; }
 
     /// <summary>A hash of the bytes that were read: a file changed since is read again.</summary>
-    internal byte[]? Stamp { get; }
+    internal ulong? Stamp { get; }
 
     internal IReadOnlyList<ObjectSpec> Roots { get; }
 
