@@ -9,7 +9,9 @@ namespace Brickoven.Desktop.Rendering;
 /// the main thread). Every result is kept until collected, even two for one key, so none is lost that
 /// holds a pooled buffer. A job that runs past the time limit is given up: it fails at once, its
 /// cancellation is set, and a fresh thread takes the jobs after it, so one slow file holds up no other.
-/// The thread left behind ends once its job returns.
+/// The thread left behind ends once its job returns. A job's time is what the collecting thread sees
+/// pass while it looks each frame: a pause of the whole game (a stalled frame, a machine asleep) counts
+/// only a little, so it never gives up honest art.
 /// </summary>
 internal sealed class RasterWorker<TKey> : IDisposable where TKey : notnull
 {
@@ -180,9 +182,13 @@ internal sealed class RasterWorker<TKey> : IDisposable where TKey : notnull
     /// <summary>One thread taking jobs, and the job it is running: the main thread looks at it to give it up.</summary>
     private sealed class Lane
     {
+        // Between two looks at most this much counts: more means the looking itself was held up.
+        private static readonly TimeSpan LongestStep = TimeSpan.FromSeconds(0.25);
+
         private readonly object _lock = new();
         private Job? _running;
-        private long _started;
+        private long _lastLook;
+        private TimeSpan _seen;
         private CancellationTokenSource? _cancel;
         private bool _givenUp;
 
@@ -193,7 +199,8 @@ internal sealed class RasterWorker<TKey> : IDisposable where TKey : notnull
             lock (_lock)
             {
                 _running = job;
-                _started = Stopwatch.GetTimestamp();
+                _lastLook = Stopwatch.GetTimestamp();
+                _seen = TimeSpan.Zero;
                 _cancel = new CancellationTokenSource();
                 return _cancel.Token;
             }
@@ -211,12 +218,18 @@ internal sealed class RasterWorker<TKey> : IDisposable where TKey : notnull
             }
         }
 
-        /// <summary>The running job, given up, when it has run longer than the limit; else null.</summary>
+        /// <summary>The running job, given up, when it has been seen running longer than the limit; else null.</summary>
         public Job? TryGiveUp(TimeSpan limit)
         {
             lock (_lock)
             {
-                if (_running is null || _givenUp || Stopwatch.GetElapsedTime(_started) <= limit)
+                if (_running is null || _givenUp)
+                    return null;
+                var now = Stopwatch.GetTimestamp();
+                var step = Stopwatch.GetElapsedTime(_lastLook, now);
+                _lastLook = now;
+                _seen += step < LongestStep ? step : LongestStep;
+                if (_seen <= limit)
                     return null;
                 _givenUp = true;
                 _cancel?.Cancel();

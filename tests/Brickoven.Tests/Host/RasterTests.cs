@@ -673,6 +673,31 @@ public class RasterWorkerTests
         Assert.Equal(0, worker.PendingCount);
     }
 
+    [Fact]
+    public void A_pause_of_the_thread_that_collects_does_not_count_against_a_job()
+    {
+        // A stalled frame or a machine asleep: nobody looks for longer than the limit, then one look.
+        using var worker = new RasterWorker<string>("test rasterizer", jobTimeLimit: TimeSpan.FromSeconds(2));
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        worker.Enqueue("slow", _ =>
+        {
+            started.Set();
+            release.Wait(Patience);
+            return new RasterImage(1, 1, new byte[4]);
+        });
+        Assert.True(started.Wait(Patience));
+
+        Thread.Sleep(2500);
+        Assert.False(worker.TryTakeNext(out _, out _));
+        release.Set();
+
+        RasterOutcome? outcome = null;
+        WaitFor(() => worker.TryTakeNext(out _, out outcome));
+        Assert.NotNull(outcome!.Image);
+        Assert.Equal(0, worker.GivenUpCount);
+    }
+
     private static void WaitFor(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow + Patience;
