@@ -426,12 +426,12 @@ public sealed class ArtCache : IDisposable
         try
         {
             using var svg = LoadedSvg.Load(path, _svgWarnings);
-            if (svg.Work.StepsAt(key.Width, key.Height, RasterBands.Count(key.Width, key.Height, buffer.Length)) > FirstSightMaxSteps)
+            int bands = RasterBands.Count(key.Width, key.Height, buffer.Length);
+            if (svg.Work.StepsAt(key.Width, key.Height, bands) > FirstSightMaxSteps)
             {
                 texture.Dispose();
                 return Defer(key);
             }
-            int bands = RasterBands.Count(key.Width, key.Height, buffer.Length);
             var opaque = true;
             for (int band = 0; band < bands; band++)
             {
