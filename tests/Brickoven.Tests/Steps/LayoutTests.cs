@@ -88,21 +88,23 @@ public sealed class LayoutTests : ShellTest
     }
 
     [Fact]
-    public void Plastering_tools_that_have_left_are_out_of_view_or_behind_the_neighbours_house()
+    public void Plastering_tools_that_have_left_are_out_of_view_or_behind_the_house_and_sandbags_in_front()
     {
         var g = new GameRunner(5);
-        var house = Drawn(g, "NeighbourHouse")!.Value;
+        var front = new[] { Drawn(g, "NeighbourHouse")!.Value, Drawn(g, "Sandbags")!.Value };
         var checks = 0;
         void Hidden(string tool)
         {
             checks++;
-            if (Drawn(g, tool) is not { } box || !CameraView(g).Overlaps(box)) return;
-            Assert.True(house.Contains(box), $"{tool} ({box}) has left but shows in the view ({CameraView(g)})");
+            if (Drawn(g, tool) is not { } box) return;
+            Assert.True(IsHiddenBehind(box, CameraView(g), front),
+                $"{tool} ({box}) has left but shows in the view ({CameraView(g)}) at {g.World.Time:0.00} s");
         }
         var exit = new Vector2(13.7f, -4.14f);
 
         g.AutoplayUntil(() =>
         {
+            // The trowel rides on the carrier, at the offset it had when it filled the section's last patch.
             foreach (var tool in new[] { "Moving", "balti" })
                 if (Vector2.Distance(g.Pos(tool), exit) < 0.01f) Hidden(tool);
             if (MathF.Abs(g.Pos("Planner").X - 11.03f) < 0.01f) Hidden("Planner");
@@ -113,6 +115,68 @@ public sealed class LayoutTests : ShellTest
         Hidden("balti");
         Hidden("Planner");
         Assert.True(checks > 100);
+    }
+
+    /// <summary>
+    /// After a later section's last patch the trowel keeps the offset it had when its blade touched the
+    /// patch; a child may come at the patch from any side, and wherever the trowel then rests it is out
+    /// of view or behind what stands in front, until it is brought in again.
+    /// </summary>
+    [Theory]
+    [InlineData(5, -1, 0)] [InlineData(5, 1, 0)] [InlineData(5, 0, -1)] [InlineData(5, 0, 1)]
+    [InlineData(8, -1, 0)] [InlineData(8, 1, 0)] [InlineData(8, 0, -1)] [InlineData(8, 0, 1)]
+    [InlineData(11, -1, 0)] [InlineData(11, 1, 0)] [InlineData(11, 0, -1)] [InlineData(11, 0, 1)]
+    public void Plastering_the_trowel_that_left_from_its_patch_rests_out_of_sight_whichever_side_it_came_from(
+        int patch, int sideX, int sideY)
+    {
+        var g = new GameRunner(5);
+        var front = new[] { Drawn(g, "NeighbourHouse")!.Value, Drawn(g, "Sandbags")!.Value };
+        var kandi = g.Get("Kandi");
+        g.AutoplayUntil(() => Brickoven.Game.Shell.GameManager.Instance.Count2 == patch
+            && kandi.GetComponent<Brickoven.Game.Steps.KandiDrag>() != null, 300);
+
+        var blade = g.Get("KandiCollider").LocalPosition;
+        var target = g.Pos($"C{patch}") - new Vector2(blade.X, blade.Y);
+        var side = new Vector2(sideX, sideY);
+        g.Host.PressWorld(g.Pos("Kandi"));
+        g.Host.MoveWorld(target + side * 2.5f);
+        for (var d = 2.5f; d > -2f && kandi.GetComponent<Brickoven.Game.Steps.KandiDrag>() != null; d -= 0.05f)
+            g.Host.MoveWorld(target + side * d);
+        Assert.Null(kandi.GetComponent<Brickoven.Game.Steps.KandiDrag>());
+        g.Host.Release();
+
+        var frames = 0;
+        g.AutoplayUntil(() =>
+        {
+            if (Vector2.Distance(g.Pos("Moving"), new Vector2(13.7f, -4.14f)) > 0.01f) return false;
+            frames++;
+            Assert.True(IsHiddenBehind(Drawn(g, "Kandi")!.Value, CameraView(g), front),
+                $"the trowel ({Drawn(g, "Kandi")}) shows in the view ({CameraView(g)}) at {g.World.Time:0.00} s");
+            return kandi.LocalPosition == Vector3.Zero || NextShown(g);
+        }, 60);
+        g.Host.RunSeconds(2);
+        Assert.True(kandi.LocalPosition == Vector3.Zero || IsHiddenBehind(Drawn(g, "Kandi")!.Value, CameraView(g), front));
+        Assert.True(frames > 120, $"checked only {frames} frames");
+    }
+
+    [Fact]
+    public void Plastering_the_marker_over_the_trowel_never_covers_the_sun()
+    {
+        var g = new GameRunner(5);
+        // The rays turn, but they are round: their box is their size about their centre.
+        var sun = new Box(g.Pos("SunRays") - g.Get("SunRays").Require<Sprite>().Size / 2,
+            g.Pos("SunRays") + g.Get("SunRays").Require<Sprite>().Size / 2);
+        var shown = 0;
+        g.AutoplayUntil(() =>
+        {
+            if (Drawn(g, "Arrow1") is { } marker && CameraView(g).Overlaps(sun))
+            {
+                shown++;
+                Assert.False(marker.Overlaps(sun), $"the marker ({marker}) covers the sun ({sun})");
+            }
+            return NextShown(g);
+        }, 300);
+        Assert.True(shown > 10, $"the marker was seen with the sun for only {shown} frames");
     }
 
     [Fact]
