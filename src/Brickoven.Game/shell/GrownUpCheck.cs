@@ -113,58 +113,18 @@ public sealed class GrownUpCheck : Behaviour
 
     private static GameObject Build(World world, string what)
     {
-        var root = world.CreateObject(RootName);
-        root.AddComponent<UiCanvas>();
-        root.LocalPosition = new Vector3(0, 0, Front);
+        var root = ShellPanel.Root(world, RootName, Front);
 
         // The shade takes every press that misses the panel's buttons, so nothing behind it can be reached.
-        Part(world, root, "GrownUpShade", Vector2.Zero, "grownup/shade", new Vector2(17.78f, 10f), Order, collider: true);
-        Part(world, root, "GrownUpPanel", Vector2.Zero, "common/panel", new Vector2(9.6f, 5.8f), Order + 1);
-        Text(world, root, "GrownUpTitle", new Vector2(0, 1.95f), "For grown-ups", 0.62f, "#ff7043", outline: 0.1f);
-        Text(world, root, LineName, new Vector2(0, 0.95f),
-            $"Press and hold the purple button for {HoldToConfirm.Seconds:0} seconds\nto {what}.", 0.34f, "#4a3520", outline: 0);
-        Part(world, root, HoldName, new Vector2(0, -0.55f), "grownup/hold", new Vector2(3.6f, 1.6f), Order + 2, collider: true);
-        Image(world, root, "GrownUpBarFrame", new Vector2(0, -1.95f), "grownup/bar_frame", new Vector2(5f, 0.6f), Order + 2, 1f);
-        Image(world, root, BarName, new Vector2(0, -1.95f), "grownup/bar_fill", new Vector2(4.8f, 0.4f), Order + 3, 0f);
-        Part(world, root, BackName, new Vector2(-3.85f, 1.95f), "grownup/back", new Vector2(1.15f, 1.15f), Order + 3, collider: true);
+        ShellPanel.Part(world, root, "GrownUpShade", Vector2.Zero, "grownup/shade", new Vector2(17.78f, 10f), Order, collider: true);
+        ShellPanel.Part(world, root, "GrownUpPanel", Vector2.Zero, "common/panel", new Vector2(9.6f, 5.8f), Order + 1);
+        ShellPanel.Text(world, root, "GrownUpTitle", new Vector2(0, 1.95f), "For grown-ups", 0.62f, "#ff7043", 0.1f, Order + 2);
+        ShellPanel.Text(world, root, LineName, new Vector2(0, 0.95f),
+            $"Press and hold the purple button for {HoldToConfirm.Seconds:0} seconds\nto {what}.", 0.34f, "#4a3520", 0, Order + 2);
+        ShellPanel.Part(world, root, HoldName, new Vector2(0, -0.55f), "grownup/hold", new Vector2(3.6f, 1.6f), Order + 2, collider: true);
+        ShellPanel.Image(world, root, "GrownUpBarFrame", new Vector2(0, -1.95f), "grownup/bar_frame", new Vector2(5f, 0.6f), Order + 2, 1f);
+        ShellPanel.Image(world, root, BarName, new Vector2(0, -1.95f), "grownup/bar_fill", new Vector2(4.8f, 0.4f), Order + 3, 0f);
+        ShellPanel.Part(world, root, BackName, new Vector2(-3.85f, 1.95f), "grownup/back", new Vector2(1.15f, 1.15f), Order + 3, collider: true);
         return root;
-    }
-
-    private static void Part(World world, GameObject root, string name, Vector2 at, string art, Vector2 size, int order, bool collider = false)
-    {
-        var o = Child(world, root, name, at);
-        var sprite = o.AddComponent<Sprite>();
-        sprite.Art = art;
-        sprite.Size = size;
-        sprite.SortingOrder = order;
-        if (!collider) return;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = size;
-    }
-
-    private static void Image(World world, GameObject root, string name, Vector2 at, string art, Vector2 size, int order, float fill)
-    {
-        var image = Child(world, root, name, at).AddComponent<UiImage>();
-        image.Art = art;
-        image.Size = size;
-        image.SortingOrder = order;
-        image.FillAmount = fill;
-    }
-
-    private static void Text(World world, GameObject root, string name, Vector2 at, string text, float size, string colour, float outline)
-    {
-        var t = Child(world, root, name, at).AddComponent<UiText>();
-        t.Text = text;
-        t.Size = size;
-        t.Color = Color4.TryParseHex(colour, out var c) ? c : Color4.Black;
-        t.Outline = outline;
-        t.SortingOrder = Order + 2;
-    }
-
-    private static GameObject Child(World world, GameObject root, string name, Vector2 at)
-    {
-        var o = world.CreateObject(name, root);
-        o.LocalPosition = new Vector3(at, 0);
-        return o;
     }
 }

@@ -113,7 +113,7 @@ public class GrownUpCheckTests : ShellTest
         Assert.Empty(device.OpenedUrls);
 
         game.Host.HoldScreen(hold, 3);
-        Assert.Equal(new[] { StoreLink.Address }, device.OpenedUrls);
+        Assert.Equal(new[] { StoreAddress }, device.OpenedUrls);
         game.Host.RunFrames(2);
         Assert.True(CheckGone(game));
         Assert.Null(game.World.Input.Capture);
@@ -194,7 +194,7 @@ public class GrownUpCheckTests : ShellTest
             game.Host.TapWorld(game.Pos("Rate"));
             game.Host.RunSeconds(0.5);
 
-            Assert.Equal(new[] { StoreLink.Address }, device.OpenedUrls);
+            Assert.Equal(new[] { StoreAddress }, device.OpenedUrls);
             Assert.True(CheckGone(game));
             Assert.True(MenuButtonsEnabled(game));
         }
