@@ -46,9 +46,9 @@ public class MainMenuTests : ShellTest
 
         Assert.False(device.IsFullScreen);
         Assert.True(game.Get("bgS").Require<AudioSource>().IsPlaying);
-        Assert.NotEqual(MainMenu.TitlePlace, game.Pos("Title"));
+        Assert.NotEqual(new Vector2(-2.41f, 0.91f), game.Pos("Title"));
         game.Host.RunSeconds(1.5);
-        AssertNear(MainMenu.TitlePlace, game.Pos("Title"));
+        AssertNear(new Vector2(-2.41f, 0.91f), game.Pos("Title"));
         Assert.True(device.LandscapeRequests >= 90, "the menu asks for landscape every frame");
         AssertNear(new Vector2(-9.44f, 0f), game.Pos("pop"));
     }
@@ -92,7 +92,7 @@ public class MainMenuTests : ShellTest
         game.Host.TapWorld(game.Pos("Play") + new Vector2(-0.8f, 0));
         game.Host.RunSeconds(0.5);
         Assert.Empty(device.OpenedUrls);
-        Assert.Equal(SceneTable.MainMenu, game.World.CurrentSceneIndex);
+        Assert.Equal(15, game.World.CurrentSceneIndex);
         Assert.Null(game.World.PendingScene);
         Assert.False(device.QuitRequested);
 
@@ -134,9 +134,9 @@ public class MainMenuTests : ShellTest
         var game = Menu();
 
         game.Host.TapWorld(game.Pos("Play"));
-        Assert.True(game.RunUntil(() => game.World.CurrentSceneIndex == SceneTable.LoadingScreen, 1));
+        Assert.True(game.RunUntil(() => game.World.CurrentSceneIndex == 1, 1));
 
-        Assert.Equal(SceneTable.FirstStep, GameManager.Instance.sceneNumber);
+        Assert.Equal(2, GameManager.Instance.sceneNumber); // Play opens the demolition step, scene 2
         Assert.Contains(game.World.SoundsStarted, s => s.Sound == "click");
     }
 
