@@ -8,7 +8,7 @@ namespace Brickoven.Game.Shell;
 /// not be done (no store page set, no browser). It stands over the scene and takes the pointer until a
 /// press anywhere, or Escape, closes it, so a child's taps behind it reach nothing.
 /// </summary>
-public sealed class GrownUpNote : Behaviour
+public sealed class GrownUpNote : PointerPanel
 {
     public const string RootName = "GrownUpNote";
     public const string LineName = "GrownUpNoteLine";
@@ -16,12 +16,10 @@ public sealed class GrownUpNote : Behaviour
     private const float Front = -5f;
     private const int Order = 900;
 
-    private readonly Func<Vector2, bool> _swallow = static _ => true;
     private bool _pressed;
-    private bool _closed;
 
     /// <summary>The note up in this world, if any.</summary>
-    public static GrownUpNote? OpenIn(World world) => world.FindObjectOfType<GrownUpNote>() is { _closed: false } n ? n : null;
+    public static GrownUpNote? OpenIn(World world) => world.FindObjectOfType<GrownUpNote>() is { IsClosed: false } n ? n : null;
 
     /// <summary>The sentence shown, while a note is up.</summary>
     public static string? Shown(World world) =>
@@ -37,32 +35,16 @@ public sealed class GrownUpNote : Behaviour
         // Two lines, broken after the comma, so the sentence fits the panel.
         ShellPanel.Text(world, root, LineName, new Vector2(0, -0.1f), sentence.Replace(", ", ",\n"), 0.34f, "#4a3520", 0, Order + 2);
         ShellPanel.Text(world, root, "GrownUpNoteHint", new Vector2(0, -0.95f), "Tap to go on.", 0.28f, "#7a6450", 0, Order + 2);
-        root.AddComponent<GrownUpNote>();
-        world.Input.Capture = root.GetComponent<GrownUpNote>()!._swallow;
+        root.AddComponent<GrownUpNote>().TakePointer();
     }
 
     protected override void Update()
     {
         var input = World.Input;
-        input.Capture ??= _swallow;
-        if (input.Capture != _swallow) return;
+        TakePointerBackWhenFree();
+        if (!HoldsPointer) return;
         if (input.CapturedBackReleasedThisFrame) Close();
         if (input.PressedThisFrame) _pressed = true;
         if (input.ReleasedThisFrame && _pressed) Close();
-    }
-
-    protected override void OnDestroy() => ReleasePointer();
-
-    private void Close()
-    {
-        if (_closed) return;
-        _closed = true;
-        ReleasePointer();
-        GameObject.Destroy();
-    }
-
-    private void ReleasePointer()
-    {
-        if (World.Input.Capture == _swallow) World.Input.Capture = null;
     }
 }
