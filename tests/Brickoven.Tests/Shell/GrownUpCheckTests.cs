@@ -177,7 +177,7 @@ public class GrownUpCheckTests : ShellTest
         game.Host.RunSeconds(1);
 
         Assert.Null(game.World.PendingScene);
-        Assert.Equal(SceneTable.MainMenu, game.World.CurrentSceneIndex);
+        Assert.Equal(15, game.World.CurrentSceneIndex);
         Assert.False(game.Get("Policy").ActiveInHierarchy);
         Assert.Single(game.World.Objects, o => o.Name == GrownUpCheck.RootName && !o.IsDestroyed);
         Assert.Empty(device.OpenedUrls);
