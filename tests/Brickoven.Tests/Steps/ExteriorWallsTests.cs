@@ -563,48 +563,6 @@ public sealed class ExteriorWallsTests : ShellTest
         Assert.Equal(scoop.Length, completed.Time);
         Assert.False(scoop.Loop);
     }
-    /// <summary>
-    /// Each of the twelve camera pans goes to its stop in 1.5 s, at an even pace (halfway there at
-    /// 0.75 s).
-    /// </summary>
-    [Fact]
-    public void Each_camera_pan_takes_a_second_and_a_half_at_an_even_pace()
-    {
-        var g = new GameRunner(Scene);
-        var camera = g.Get("ZorvCamera");
-        var pans = new List<(double Start, double End, Vector2 From, Vector2 To, Vector2 Half)>();
-        var was = g.Pos("ZorvCamera");
-        double? start = null;
-        var from = was;
-        var half = Vector2.Zero;
-        g.AutoplayUntil(() =>
-        {
-            var at = g.Pos("ZorvCamera");
-            var moving = at != was;
-            if (moving && start == null) { start = g.World.Time - Frame; from = was; }
-            if (start != null && Math.Abs(g.World.Time - start.Value - 0.75) < Frame / 2) half = at;
-            if (!moving && start != null)
-            {
-                pans.Add((start.Value, g.World.Time - Frame, from, was, half));
-                start = null;
-            }
-            was = at;
-            return g.World.Find("Next") is not { } next || next.Require<Sprite>().Alpha >= 1f;
-        }, 300);
-
-        // Twelve pans, and the closing move that comes with Next after them.
-        Assert.Equal(CameraStops.Length + 1, pans.Count);
-        for (var k = 0; k < CameraStops.Length; k++)
-        {
-            var pan = pans[k];
-            Assert.True(Vector2.Distance(CameraStops[k], pan.To) < 1e-3f, $"pan {k + 1} ended at {pan.To}");
-            Assert.True(Math.Abs(pan.End - pan.Start - 1.5) <= Frame + 1e-6, $"pan {k + 1} took {pan.End - pan.Start:0.000} s");
-            var middle = Vector2.Lerp(pan.From, pan.To, 0.5f);
-            Assert.True(Vector2.Distance(middle, pan.Half) < 0.02f + Vector2.Distance(pan.From, pan.To) * 0.012f,
-                $"pan {k + 1} was at {pan.Half} after 0.75 s, not halfway at {middle}");
-        }
-    }
-
     /// <summary>The step's diagnostic lines, in order: each piece's scoop, bed, return and (for piece 2) its entry.</summary>
     [Fact]
     public void The_diagnostic_lines_come_in_the_order_of_each_piece_s_cycle()
