@@ -6,10 +6,11 @@ using Xunit;
 namespace Brickoven.Tests.Steps;
 
 /// <summary>
-/// How the camera moves in each step that pans, played by the built-in player: every pan goes to its
-/// stop in its time, at an even pace (halfway there at half the time), in the order of the script.
+/// The timings a child lives through, played by the built-in player: in each step that pans, every
+/// pan goes to its stop in its time at an even pace (halfway there at half the time), in the order of
+/// the script; and each item that comes in to be dragged takes its entry time to arrive.
 /// </summary>
-public sealed class CameraPanTests
+public sealed class StepTimingTests
 {
     private const double FrameTime = 1 / 60.0;
 
@@ -86,5 +87,41 @@ public sealed class CameraPanTests
             if (Frame()) break;
         }
         return pans;
+    }
+    /// <summary>Scene, the seconds every item takes from setting off to being draggable, and how many come.</summary>
+    [Theory]
+    [InlineData(4, 1.0, 18)]
+    [InlineData(6, 1.0, 21)]
+    [InlineData(7, 1.0, 7)]
+    [InlineData(8, 1.0, 9)]
+    [InlineData(9, 1.0, 9)]
+    public void Each_item_takes_its_entry_time_to_come_in_and_is_draggable_when_it_arrives(int scene, double seconds, int items)
+    {
+        var g = new GameRunner(scene);
+        var setOff = new Dictionary<string, double>();
+        var start = new Dictionary<string, Vector3>();
+        var entries = new List<(string Item, double Took)>();
+        var seen = -1L;
+        bool Look()
+        {
+            if (g.World.CurrentSceneIndex != scene) return true;
+            if (g.World.FrameCount == seen) return false;
+            seen = g.World.FrameCount;
+            foreach (var o in g.World.Objects.Where(o => !o.IsDestroyed && o.Name.StartsWith(scene == 4 ? "Wall" : scene == 6 ? "p" : "item")))
+            {
+                if (!start.TryGetValue(o.Name, out var at)) { start[o.Name] = o.Position; continue; }
+                if (!setOff.ContainsKey(o.Name) && o.Position != at) setOff[o.Name] = g.World.Time - FrameTime;
+                if (setOff.TryGetValue(o.Name, out var t0) && o.GetComponent<Brickoven.Game.Interaction.DragComponent>() != null
+                    && entries.All(e => e.Item != o.Name))
+                    entries.Add((o.Name, g.World.Time - t0));
+            }
+            return false;
+        }
+        g.AutoplayUntil(() => Look() || g.World.Find("Next")?.GetComponent<Sprite>() is { Alpha: >= 1f }, 300);
+
+        Assert.Equal(items, entries.Count);
+        foreach (var (item, took) in entries)
+            // Seen from the frame after it set off to the frame its drag was there: within a frame either way.
+            Assert.True(Math.Abs(took - seconds) <= 2 * FrameTime + 1e-6, $"{item} took {took:0.000} s to come in, not {seconds}");
     }
 }
