@@ -28,13 +28,13 @@ public sealed class GrownUpNote : PointerPanel
     public static void Show(World world, string sentence)
     {
         OpenIn(world)?.Close();
-        var root = ShellPanel.Root(world, RootName, Front);
-        ShellPanel.Part(world, root, "GrownUpNoteShade", Vector2.Zero, "grownup/shade", new Vector2(17.78f, 10f), Order, collider: true);
-        ShellPanel.Part(world, root, "GrownUpNotePanel", Vector2.Zero, "common/panel", new Vector2(9.6f, 3.4f), Order + 1);
-        ShellPanel.Text(world, root, "GrownUpNoteTitle", new Vector2(0, 0.8f), "For grown-ups", 0.5f, "#ff7043", 0.08f, Order + 2);
+        var root = OverlayParts.Root(world, RootName, Front);
+        OverlayParts.Sprite(world, root, "GrownUpNoteShade", Vector2.Zero, "grownup/shade", new Vector2(17.78f, 10f), Order, collider: true);
+        OverlayParts.Sprite(world, root, "GrownUpNotePanel", Vector2.Zero, "common/panel", new Vector2(9.6f, 3.4f), Order + 1);
+        OverlayParts.Text(world, root, "GrownUpNoteTitle", new Vector2(0, 0.8f), "For grown-ups", 0.5f, "#ff7043", 0.08f, Order + 2);
         // Two lines, broken after the comma, so the sentence fits the panel.
-        ShellPanel.Text(world, root, LineName, new Vector2(0, -0.1f), sentence.Replace(", ", ",\n"), 0.34f, "#4a3520", 0, Order + 2);
-        ShellPanel.Text(world, root, "GrownUpNoteHint", new Vector2(0, -0.95f), "Tap to go on.", 0.28f, "#7a6450", 0, Order + 2);
+        OverlayParts.Text(world, root, LineName, new Vector2(0, -0.1f), sentence.Replace(", ", ",\n"), 0.34f, "#4a3520", 0, Order + 2);
+        OverlayParts.Text(world, root, "GrownUpNoteHint", new Vector2(0, -0.95f), "Tap to go on.", 0.28f, "#7a6450", 0, Order + 2);
         root.AddComponent<GrownUpNote>().TakePointer();
     }
 
