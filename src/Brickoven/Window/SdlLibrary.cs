@@ -32,6 +32,9 @@ internal sealed class SdlLibrary
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate byte EventStateFn(uint type, int state);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int KeyFromNameFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
     private readonly EventWatchFn _addEventWatch;
     private readonly EventWatchFn _delEventWatch;
     private readonly PushEventFn _pushEvent;
@@ -40,6 +43,7 @@ internal sealed class SdlLibrary
     private readonly WindowIdFn _windowId;
     private readonly WmInfoFn _wmInfo;
     private readonly EventStateFn _eventState;
+    private readonly KeyFromNameFn _keyFromName;
 
     private SdlLibrary(IntPtr library)
     {
@@ -52,7 +56,11 @@ internal sealed class SdlLibrary
         _windowId = Get<WindowIdFn>("SDL_GetWindowID");
         _wmInfo = Get<WmInfoFn>("SDL_GetWindowWMInfo");
         _eventState = Get<EventStateFn>("SDL_EventState");
+        _keyFromName = Get<KeyFromNameFn>("SDL_GetKeyFromName");
     }
+
+    /// <summary>The key code of a key's name as SDL spells it ("Space", "Return", "Tab", "Left", "A"), or 0 for none.</summary>
+    public int KeyFromName(string name) => _keyFromName(name);
 
     /// <summary>The SDL that MonoGame loaded, or null (with the reason) when it cannot be reached.</summary>
     public static SdlLibrary? TryOpen(out string? why)
