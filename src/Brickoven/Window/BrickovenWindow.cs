@@ -80,6 +80,16 @@ public sealed class BrickovenWindow : XnaGame
         Window.ClientSizeChanged += OnClientSizeChanged;
     }
 
+    /// <summary>
+    /// Why the window SDL made cannot be seen (its video driver draws off screen), or null. Asked before
+    /// the game runs in it; SDL chose its driver when the window was made.
+    /// </summary>
+    public string? WhyUnseen()
+    {
+        var sdl = SdlLibrary.TryOpen(out _);
+        return sdl == null ? null : DisplayCheck.UnseenDriver(sdl.CurrentVideoDriver(), Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
+    }
+
     /// <summary>True once the graphics device exists: failures before it mean there is no usable display.</summary>
     public bool DeviceReady { get; private set; }
 

@@ -32,6 +32,21 @@ internal sealed class SdlLibrary
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate byte EventStateFn(uint type, int state);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr VideoDriverFn();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int MessageBoxFn(uint flags, byte[] title, byte[] message, IntPtr window);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int UsableBoundsFn(int display, out SdlRect bounds);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlRect
+    {
+        public int X, Y, W, H;
+    }
+
     private readonly EventWatchFn _addEventWatch;
     private readonly EventWatchFn _delEventWatch;
     private readonly PushEventFn _pushEvent;
@@ -40,6 +55,10 @@ internal sealed class SdlLibrary
     private readonly WindowIdFn _windowId;
     private readonly WmInfoFn _wmInfo;
     private readonly EventStateFn _eventState;
+    private readonly VideoDriverFn _videoDriver;
+    private readonly MessageBoxFn _messageBox;
+    private readonly UsableBoundsFn _usableBounds;
+    private readonly VideoDriverFn _error;
 
     private SdlLibrary(IntPtr library)
     {
@@ -52,6 +71,10 @@ internal sealed class SdlLibrary
         _windowId = Get<WindowIdFn>("SDL_GetWindowID");
         _wmInfo = Get<WmInfoFn>("SDL_GetWindowWMInfo");
         _eventState = Get<EventStateFn>("SDL_EventState");
+        _videoDriver = Get<VideoDriverFn>("SDL_GetCurrentVideoDriver");
+        _messageBox = Get<MessageBoxFn>("SDL_ShowSimpleMessageBox");
+        _usableBounds = Get<UsableBoundsFn>("SDL_GetDisplayUsableBounds");
+        _error = Get<VideoDriverFn>("SDL_GetError");
     }
 
     /// <summary>The SDL that MonoGame loaded, or null (with the reason) when it cannot be reached.</summary>
@@ -114,6 +137,28 @@ internal sealed class SdlLibrary
 
     /// <summary>Has SDL queue (and show its watches) events of this type, which it otherwise drops.</summary>
     public void EnableEvents(uint type) => _eventState(type, 1);
+
+    /// <summary>The video driver SDL opened ("x11", "wayland", "windows", "cocoa", "offscreen" …), or null before it did.</summary>
+    public string? CurrentVideoDriver() => Marshal.PtrToStringUTF8(_videoDriver());
+
+    /// <summary>
+    /// A modal error box with one OK button, shown without a window of ours (it needs SDL's video
+    /// subsystem only on X11; elsewhere it uses the system's own). False when SDL could not show it.
+    /// </summary>
+    public bool ShowErrorBox(string title, string message)
+    {
+        const uint Error = 0x10;
+        return _messageBox(Error, Utf8(title), Utf8(message), IntPtr.Zero) == 0;
+    }
+
+    /// <summary>SDL's text for its last failure.</summary>
+    public string LastError() => Marshal.PtrToStringUTF8(_error()) ?? "";
+
+    /// <summary>The part of a screen windows may use (without task bars and docks), or null when SDL cannot say.</summary>
+    public (int Width, int Height)? UsableBounds(int display) =>
+        _usableBounds(display, out var r) == 0 && r.W > 0 && r.H > 0 ? (r.W, r.H) : null;
+
+    private static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s + "\0");
 
     /// <summary>The X display and window behind an SDL window; false when it is not an X11 window.</summary>
     public bool TryGetX11Window(IntPtr window, out IntPtr display, out ulong xWindow)

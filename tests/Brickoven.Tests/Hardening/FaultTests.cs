@@ -79,7 +79,32 @@ public sealed class FaultTests : IDisposable
     {
         { "no display at all", new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" } },
         { "a video driver that does not exist", new() { ["SDL_VIDEODRIVER"] = "nosuchdriver" } },
+        { "a DISPLAY with no X server behind it", new() { ["DISPLAY"] = DeadDisplay(), ["WAYLAND_DISPLAY"] = "" } },
     };
+
+    /// <summary>A display name no X server on this machine answers to.</summary>
+    internal static string DeadDisplay()
+    {
+        var n = 4100;
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        return ":" + n;
+    }
+
+    [Theory]
+    [InlineData("offscreen", null, true)]
+    [InlineData("dummy", null, true)]
+    [InlineData(null, null, true)]
+    [InlineData("x11", null, false)]
+    [InlineData("wayland", null, false)]
+    [InlineData("offscreen", "offscreen", false)]   // asked for by name: screenshots without a screen
+    public void A_driver_that_draws_off_screen_is_no_display(string? driver, string? asked, bool unseen)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":42", ["SDL_VIDEODRIVER"] = asked };
+        var why = DisplayCheck.UnseenDriver(driver, name => env.GetValueOrDefault(name), isLinux: true);
+        Assert.Equal(unseen, why != null);
+        if (unseen) Assert.Contains("DISPLAY=:42", why);
+        Assert.Null(DisplayCheck.UnseenDriver(driver, name => env.GetValueOrDefault(name), isLinux: false));
+    }
 
     [Theory]
     [MemberData(nameof(NoScreens))]
@@ -92,7 +117,11 @@ public sealed class FaultTests : IDisposable
         var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("needs a display")).ToList();
         Assert.True(lines.Count == 1, $"{what}: expected one message, got:\n{result.Errors}");
         Assert.Contains("xvfb-run", lines[0]);
+        Assert.Contains("dotnet run --project src/Brickoven", lines[0]);   // this is a build of the source
         Assert.DoesNotContain("scene 0", result.Output);
+        var log = File.ReadAllText(Path.Combine(_scratch, "brickoven", "logs", "brickoven.log"));
+        Assert.Contains("needs a display", log);
+        Assert.Contains("exit code 3", log);
     }
 
     [NeedsXvfbFact]
