@@ -32,6 +32,13 @@ mkdir -p "$work"
 echo "icon files"
 dotnet run --project "$root/tools/Brickoven.IconMaker" -c Release -- "$work/icon" >/dev/null
 icons="$work/icon"
+dotnet build "$root/tools/Brickoven.Notices" -c Release -o "$work/notices-tool" >/dev/null
+
+notices() { # RID DIR: the licences of everything the publish just put in, read from its restore
+  dotnet "$work/notices-tool/Brickoven.Notices.dll" "$root/src/Brickoven/obj/project.assets.json" "$1" \
+    "$2/THIRD-PARTY-NOTICES.txt" "$root/LICENSE" >/dev/null
+  if [ -f "$root/LICENSE" ]; then cp "$root/LICENSE" "$2/LICENSE.txt"; fi
+}
 
 publish() { # RID DIR
   echo "publishing $1"
@@ -54,6 +61,7 @@ for rid in "${rids[@]}"; do
     linux-x64)
       dir="$work/$name"
       publish "$rid" "$dir"
+      notices "$rid" "$dir"
       cp "$icons/brickoven.png" "$dir/brickoven.png"
       sed "s/@VERSION@/$version/" "$root/tools/release/brickoven.desktop" > "$dir/brickoven.desktop"
       install -m 755 "$root/tools/release/install-desktop-entry.sh" "$dir/install-desktop-entry.sh"
@@ -64,13 +72,17 @@ for rid in "${rids[@]}"; do
     win-x64)
       dir="$work/$name"
       publish "$rid" "$dir"
+      notices "$rid" "$dir"
       zip_folder "$work" "$name" "$out/$name.zip"
       echo "  $out/$name.zip"
       ;;
     osx-*)
       app="$work/$name/Brickoven.app"
       publish "$rid" "$app/Contents/MacOS"
+      # Contents/MacOS holds code alone, so the bundle can be signed; the game finds its data in Resources.
       mkdir -p "$app/Contents/Resources"
+      for data in scenes assets Icon; do mv "$app/Contents/MacOS/$data" "$app/Contents/Resources/$data"; done
+      notices "$rid" "$app/Contents/Resources"
       cp "$icons/brickoven.icns" "$app/Contents/Resources/brickoven.icns"
       sed "s/@VERSION@/$version/g" "$root/tools/release/Info.plist" > "$app/Contents/Info.plist"
       chmod 755 "$app/Contents/MacOS/Brickoven"

@@ -41,6 +41,12 @@ internal sealed class SdlLibrary
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int UsableBoundsFn(int display, out SdlRect bounds);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int DisplayDpiFn(int display, out float diagonal, out float horizontal, out float vertical);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int InitFn(uint flags);
+
     [StructLayout(LayoutKind.Sequential)]
     private struct SdlRect
     {
@@ -59,6 +65,8 @@ internal sealed class SdlLibrary
     private readonly MessageBoxFn _messageBox;
     private readonly UsableBoundsFn _usableBounds;
     private readonly VideoDriverFn _error;
+    private readonly DisplayDpiFn _displayDpi;
+    private readonly InitFn _initSubSystem;
 
     private SdlLibrary(IntPtr library)
     {
@@ -75,6 +83,8 @@ internal sealed class SdlLibrary
         _messageBox = Get<MessageBoxFn>("SDL_ShowSimpleMessageBox");
         _usableBounds = Get<UsableBoundsFn>("SDL_GetDisplayUsableBounds");
         _error = Get<VideoDriverFn>("SDL_GetError");
+        _displayDpi = Get<DisplayDpiFn>("SDL_GetDisplayDPI");
+        _initSubSystem = Get<InitFn>("SDL_InitSubSystem");
     }
 
     /// <summary>The SDL that MonoGame loaded, or null (with the reason) when it cannot be reached.</summary>
@@ -147,7 +157,9 @@ internal sealed class SdlLibrary
     /// </summary>
     public bool ShowErrorBox(string title, string message)
     {
-        const uint Error = 0x10;
+        const uint Error = 0x10, Video = 0x20;
+        // With its video running SDL uses that system's own box; without, it guesses (zenity first on Linux).
+        _ = _initSubSystem(Video);
         return _messageBox(Error, Utf8(title), Utf8(message), IntPtr.Zero) == 0;
     }
 
@@ -157,6 +169,9 @@ internal sealed class SdlLibrary
     /// <summary>The part of a screen windows may use (without task bars and docks), or null when SDL cannot say.</summary>
     public (int Width, int Height)? UsableBounds(int display) =>
         _usableBounds(display, out var r) == 0 && r.W > 0 && r.H > 0 ? (r.W, r.H) : null;
+
+    /// <summary>A screen's horizontal dots per inch, or null when SDL cannot say.</summary>
+    public float? HorizontalDpi(int display) => _displayDpi(display, out _, out var h, out _) == 0 && h > 0 ? h : null;
 
     private static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s + "\0");
 

@@ -140,6 +140,31 @@ public sealed class FaultTests : IDisposable
         Assert.Contains("needs a display with OpenGL", errors.Result);
     }
 
+    [NeedsOsInputFact]
+    public void A_display_without_opengl_with_the_message_box_asked_for_shows_it_and_waits_for_ok()
+    {
+        using var display = new OsDisplay(800, 600, openGl: false);
+        using var game = HostProcess.Start(new[] { "--mute", "--max-seconds", "1" },
+            new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["XDG_CONFIG_HOME"] = _scratch, ["BRICKOVEN_MESSAGE_BOX"] = "1" });
+
+        // The box is the only window on this server; the game waits in it until OK.
+        string? box = null;
+        while (box == null)
+        {
+            Assert.False(game.HasExited, "the game ended without waiting in a message box");
+            box = display.WindowsNamed("Brickoven").FirstOrDefault();
+            if (box == null) Thread.Sleep(100);
+        }
+        display.Xdotool("key", "--window", box, "Return");
+        var result = game.WaitForExit(TimeSpan.FromMinutes(1));
+
+        Assert.Equal(3, result.ExitCode);
+        Assert.Contains("needs a display with OpenGL", result.Errors);
+        var log = File.ReadAllText(Path.Combine(_scratch, "brickoven", "logs", "brickoven.log"));
+        Assert.Contains("a message box said so", log);
+        Assert.Contains("exit code 3", log);
+    }
+
     // ------------------------------------------------------------------ the store page
 
     [Fact]
