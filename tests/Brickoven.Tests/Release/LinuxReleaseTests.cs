@@ -40,6 +40,73 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         Assert.Equal(0, code);
         Assert.Matches(@"^Brickoven \d+\.\d+\.\d+$", output.Trim());
         Assert.Contains(output.Trim()[10..], Path.GetFileName(dir));
+
+        // The licences of what the download carries: the runtime, MonoGame with OpenAL Soft (LGPL) and SDL, Skia.
+        var notices = File.ReadAllText(Path.Combine(dir, "THIRD-PARTY-NOTICES.txt"));
+        foreach (var part in new[] { "Microsoft.NETCore.App.Runtime.linux-x64", "MonoGame.Framework.DesktopGL", "MonoGame.Library.OpenAL",
+                     "GNU LESSER GENERAL PUBLIC LICENSE", "MonoGame.Library.SDL", "Sam Lantinga", "SkiaSharp.NativeAssets.Linux", "HarfBuzzSharp", "YamlDotNet" })
+            Assert.Contains(part, notices);
+        Assert.DoesNotContain("SkiaSharp.NativeAssets.Win32", notices);   // another system's package, not in this download
+    }
+
+    [LinuxFact]
+    public void WithoutLibicuTheGameStillPlaysARound()
+    {
+        // A mount namespace of the test's own, where every ICU library on the machine reads as an empty file.
+        var report = Path.Combine(_release.Scratch, "no-icu.json");
+        var (code, output, errors) = _release.RunWithoutIcu(new[] { "--headless", "--autoplay", "--report", report }, TimeSpan.FromMinutes(3));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("scene 15 MainMenu entered", output);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
+    }
+
+    [LinuxFact]
+    public void ADisplayWithNoXServerBehindItEndsWithTheNoDisplayMessageAndExitCode3()
+    {
+        var dead = Hardening.FaultTests.DeadDisplay();
+        var (code, output, errors) = _release.Run(new[] { "--mute", "--max-seconds", "60" }, TimeSpan.FromMinutes(2),
+            new() { ["DISPLAY"] = dead, ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.True(code == 3, $"exit code {code}\n{output}\n{errors}");
+        var message = Assert.Single(errors.Split('\n'), l => l.Contains("needs a display with OpenGL"));
+        Assert.Contains($"DISPLAY={dead}", message);
+        // Told as to someone who unpacked a download: the program itself under Xvfb, no source tree.
+        Assert.Contains("xvfb-run", message);
+        Assert.Contains(Path.Combine(_release.Folder, "Brickoven"), message);
+        Assert.DoesNotContain("dotnet", message);
+        Assert.DoesNotContain("scene 0", output);
+
+        var log = File.ReadAllText(Path.Combine(_release.ConfigHome, "brickoven", "logs", "brickoven.log"));
+        Assert.Contains("started as a download", log);
+        Assert.Contains(message, log);
+        Assert.Contains("exit code 3", log);
+    }
+
+    [LinuxFact]
+    public void LaidOutAsAMacBundleTheGameFindsItsDataInContentsResources()
+    {
+        // The macOS download's layout: the program and its libraries in Contents/MacOS, the data in Contents/Resources.
+        var contents = Path.Combine(_release.Scratch, "Brickoven.app", "Contents");
+        if (Directory.Exists(contents)) Directory.Delete(contents, recursive: true);
+        var macos = Path.Combine(contents, "MacOS");
+        var resources = Path.Combine(contents, "Resources");
+        Directory.CreateDirectory(contents);
+        var copy = UnpackedRelease.Exec("cp", new[] { "-al", _release.Folder, macos }, TimeSpan.FromMinutes(2), null);
+        Assert.True(copy.Item1 == 0, copy.Item3);
+        Directory.CreateDirectory(resources);
+        foreach (var data in new[] { "scenes", "assets", "Icon" }) Directory.Move(Path.Combine(macos, data), Path.Combine(resources, data));
+
+        var report = Path.Combine(_release.Scratch, "bundle.json");
+        var (code, output, errors) = UnpackedRelease.Exec(Path.Combine(macos, "Brickoven"), new[] { "--headless", "--autoplay", "--report", report },
+            TimeSpan.FromMinutes(3), _release.PlayerEnvironment());
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("scene 15 MainMenu entered", output);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
+        Assert.True(json.RootElement.GetProperty("soundsStarted").GetInt32() > 0, "the sounds were found in Contents/Resources");
     }
 
     [LinuxFact]
@@ -186,8 +253,38 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         private string Home => Path.Combine(_root, "home");
         private string EmptyPath => Path.Combine(_root, "empty-path");
 
-        public (int Code, string Output, string Errors) Run(IEnumerable<string> args, TimeSpan timeout) =>
-            Exec(Path.Combine(Folder, "Brickoven"), args, timeout, PlayerEnvironment());
+        /// <summary>The player's config folder (XDG_CONFIG_HOME), where the game keeps its files and logs.</summary>
+        public string ConfigHome => Path.Combine(Home, ".config");
+
+        public (int Code, string Output, string Errors) Run(IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string>? extra = null)
+        {
+            var env = PlayerEnvironment();
+            foreach (var (k, v) in extra ?? new()) env[k] = v;
+            return Exec(Path.Combine(Folder, "Brickoven"), args, timeout, env);
+        }
+
+        /// <summary>
+        /// Runs the program in a mount namespace of its own in which every ICU library file on this machine
+        /// is covered by an empty one, as on a system without libicu. Fails when the libraries stay readable.
+        /// </summary>
+        public (int Code, string Output, string Errors) RunWithoutIcu(IEnumerable<string> args, TimeSpan timeout)
+        {
+            var icu = new[] { "/lib", "/lib64", "/usr/lib", "/usr/lib64", "/usr/local/lib" }
+                .Where(Directory.Exists)
+                .SelectMany(d => new[] { d }.Concat(Directory.GetDirectories(d)))
+                .SelectMany(d => Directory.GetFiles(d, "libicu*.so*"))
+                .ToList();
+            // Each file is covered, then checked to read as empty (97: could not cover it, 98: still there).
+            const string script = "n=$1; shift; while [ \"$n\" -gt 0 ]; do /bin/mount --bind /dev/null \"$1\" || exit 97; "
+                + "[ ! -s \"$1\" ] || exit 98; shift; n=$((n-1)); done; exec \"$@\"";
+            // Root may make the namespace as it is; anyone else through a user namespace of their own.
+            var unshare = Environment.UserName == "root" ? new[] { "-m" } : new[] { "-r", "-m" };
+            var all = unshare.Concat(new[] { "/bin/sh", "-c", script, "sh", icu.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                .Concat(icu).Append(Path.Combine(Folder, "Brickoven")).Concat(args);
+            var result = Exec("/usr/bin/unshare", all, timeout, PlayerEnvironment());
+            Assert.False(result.Item1 is 97 or 98, $"the ICU libraries could not be hidden (exit {result.Item1}): {result.Item3}");
+            return result;
+        }
 
         public Process Start(IEnumerable<string> args)
         {
@@ -201,7 +298,7 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         }
 
         // A family's machine: no .NET anywhere on PATH or in the environment, an empty home and config folder.
-        private Dictionary<string, string> PlayerEnvironment()
+        internal Dictionary<string, string> PlayerEnvironment()
         {
             var env = new Dictionary<string, string>
             {
@@ -216,7 +313,7 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         }
 
         // The test runner's MSBuild settings would steer the script's own dotnet commands; they go.
-        private static Dictionary<string, string> BuildEnvironment()
+        internal static Dictionary<string, string> BuildEnvironment()
         {
             var env = new Dictionary<string, string>();
             foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
@@ -240,7 +337,7 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
             return info;
         }
 
-        private static (int, string, string) Exec(string program, IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string>? environment)
+        internal static (int, string, string) Exec(string program, IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string>? environment)
         {
             using var p = Process.Start(Info(program, args, environment))!;
             var output = p.StandardOutput.ReadToEndAsync();
