@@ -13,6 +13,7 @@ namespace Brickoven.Engine.Scenes;
 /// </summary>
 internal static class SceneFields
 {
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Brickoven.Engine.TrimRoots.Kept)]
     public static MemberInfo? FindMember(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;

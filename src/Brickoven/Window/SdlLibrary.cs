@@ -111,6 +111,9 @@ internal sealed class SdlLibrary
     // MonoGame keeps its library handle in the internal Sdl.NativeLibrary. Asking the loader by name
     // finds the same library on Linux and Windows (it matches loaded libraries by name), but the
     // handle itself leaves no doubt.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Brickoven.Engine.TrimRoots.Kept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Brickoven.Engine.TrimRoots.Kept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Brickoven.Engine.TrimRoots.Kept)]
     private static IntPtr MonoGamesHandle()
     {
         var field = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Sdl")

@@ -149,6 +149,10 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         Assert.True(json.RootElement.GetProperty("firstFrameSeconds").GetDouble() > 0);
         Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
+        // The download is trimmed: the SVG and text stacks it kept still draw every picture and text.
+        var unpainted = json.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!)
+            .Where(l => l.Contains("shown as a placeholder") || l.Contains("could not be drawn")).ToList();
+        Assert.True(unpainted.Count == 0, string.Join("\n", unpainted));
     }
 
     private static T WaitFor<T>(Func<T?> probe, Process game, string what) where T : class
