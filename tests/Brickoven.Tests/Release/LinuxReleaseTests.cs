@@ -281,11 +281,13 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
             // Each file is covered, then checked to read as empty (97: could not cover it, 98: still there).
             const string script = "n=$1; shift; while [ \"$n\" -gt 0 ]; do /bin/mount --bind /dev/null \"$1\" || exit 97; "
                 + "[ ! -s \"$1\" ] || exit 98; shift; n=$((n-1)); done; exec \"$@\"";
-            // Root may make the namespace as it is; anyone else through a user namespace of their own.
-            var unshare = Environment.UserName == "root" ? new[] { "-m" } : new[] { "-r", "-m" };
-            var all = unshare.Concat(new[] { "/bin/sh", "-c", script, "sh", icu.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-                .Concat(icu).Append(Path.Combine(Folder, "Brickoven")).Concat(args);
-            var result = Exec("/usr/bin/unshare", all, timeout, PlayerEnvironment());
+            var command = new[] { "/bin/sh", "-c", script, "sh", icu.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) }
+                .Concat(icu).Append(Path.Combine(Folder, "Brickoven")).Concat(args).ToList();
+            // Root may make the namespace as it is; without the right to, a user namespace of its own makes it.
+            var result = Exec("/usr/bin/unshare", command.Prepend("-m"), timeout, PlayerEnvironment());
+            if (result.Item3.Contains("unshare failed"))
+                result = Exec("/usr/bin/unshare", command.Prepend("-m").Prepend("-r"), timeout, PlayerEnvironment());
+            Assert.False(result.Item3.Contains("unshare failed"), $"no mount namespace can be made here: {result.Item3}");
             Assert.False(result.Item1 is 97 or 98, $"the ICU libraries could not be hidden (exit {result.Item1}): {result.Item3}");
             return result;
         }
