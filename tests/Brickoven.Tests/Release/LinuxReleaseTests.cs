@@ -93,13 +93,13 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         var macos = Path.Combine(contents, "MacOS");
         var resources = Path.Combine(contents, "Resources");
         Directory.CreateDirectory(contents);
-        var copy = UnpackedRelease.Exec("cp", new[] { "-al", _release.Folder, macos }, TimeSpan.FromMinutes(2), null);
-        Assert.True(copy.Item1 == 0, copy.Item3);
+        var copy = ReleaseRun.Exec("cp", new[] { "-al", _release.Folder, macos }, TimeSpan.FromMinutes(2), null);
+        Assert.True(copy.Code == 0, copy.Errors);
         Directory.CreateDirectory(resources);
         foreach (var data in new[] { "scenes", "assets", "Icon" }) Directory.Move(Path.Combine(macos, data), Path.Combine(resources, data));
 
         var report = Path.Combine(_release.Scratch, "bundle.json");
-        var (code, output, errors) = UnpackedRelease.Exec(Path.Combine(macos, "Brickoven"), new[] { "--headless", "--autoplay", "--report", report },
+        var (code, output, errors) = ReleaseRun.Exec(Path.Combine(macos, "Brickoven"), new[] { "--headless", "--autoplay", "--report", report },
             TimeSpan.FromMinutes(3), _release.PlayerEnvironment());
 
         Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
@@ -121,6 +121,16 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
         Assert.True(json.RootElement.GetProperty("soundsStarted").GetInt32() > 0, "the sounds travelled with the build");
+    }
+
+    [LinuxFact]
+    public void AHeadlessRoundNeedsNoLibssl()
+    {
+        var (code, output, errors) = _release.RunWithoutLibssl(new[] { "--headless", "--autoplay" }, TimeSpan.FromMinutes(3));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("scene 14 Serving entered", output);
+        Assert.DoesNotContain("libssl", output + errors);
     }
 
     [NeedsDisplayFact]
@@ -267,29 +277,18 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
             return Exec(Path.Combine(Folder, "Brickoven"), args, timeout, env);
         }
 
-        /// <summary>
-        /// Runs the program in a mount namespace of its own in which every ICU library file on this machine
-        /// is covered by an empty one, as on a system without libicu. Fails when the libraries stay readable.
-        /// </summary>
         public (int Code, string Output, string Errors) RunWithoutIcu(IEnumerable<string> args, TimeSpan timeout)
         {
-            var icu = new[] { "/lib", "/lib64", "/usr/lib", "/usr/lib64", "/usr/local/lib" }
-                .Where(Directory.Exists)
-                .SelectMany(d => new[] { d }.Concat(Directory.GetDirectories(d)))
-                .SelectMany(d => Directory.GetFiles(d, "libicu*.so*"))
-                .ToList();
-            // Each file is covered, then checked to read as empty (97: could not cover it, 98: still there).
-            const string script = "n=$1; shift; while [ \"$n\" -gt 0 ]; do /bin/mount --bind /dev/null \"$1\" || exit 97; "
-                + "[ ! -s \"$1\" ] || exit 98; shift; n=$((n-1)); done; exec \"$@\"";
-            var command = new[] { "/bin/sh", "-c", script, "sh", icu.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) }
-                .Concat(icu).Append(Path.Combine(Folder, "Brickoven")).Concat(args).ToList();
-            // Root may make the namespace as it is; without the right to, a user namespace of its own makes it.
-            var result = Exec("/usr/bin/unshare", command.Prepend("-m"), timeout, PlayerEnvironment());
-            if (result.Item3.Contains("unshare failed"))
-                result = Exec("/usr/bin/unshare", command.Prepend("-m").Prepend("-r"), timeout, PlayerEnvironment());
-            Assert.False(result.Item3.Contains("unshare failed"), $"no mount namespace can be made here: {result.Item3}");
-            Assert.False(result.Item1 is 97 or 98, $"the ICU libraries could not be hidden (exit {result.Item1}): {result.Item3}");
+            var (program, wrapped) = ReleaseRun.WithoutLibicu(Path.Combine(Folder, "Brickoven"), args, Scratch);
+            var result = Exec(program, wrapped, timeout, PlayerEnvironment());
+            Assert.False(result.Item1 == 97, result.Item3);
             return result;
+        }
+
+        public (int Code, string Output, string Errors) RunWithoutLibssl(IEnumerable<string> args, TimeSpan timeout)
+        {
+            var (program, wrapped) = ReleaseRun.WithoutLibssl(Path.Combine(Folder, "Brickoven"), args, Scratch);
+            return Exec(program, wrapped, timeout, PlayerEnvironment());
         }
 
         public Process Start(IEnumerable<string> args)
@@ -319,7 +318,7 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         }
 
         // The test runner's MSBuild settings would steer the script's own dotnet commands; they go.
-        internal static Dictionary<string, string> BuildEnvironment()
+        private static Dictionary<string, string> BuildEnvironment()
         {
             var env = new Dictionary<string, string>();
             foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
@@ -343,7 +342,7 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
             return info;
         }
 
-        internal static (int, string, string) Exec(string program, IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string>? environment)
+        private static (int, string, string) Exec(string program, IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string>? environment)
         {
             using var p = Process.Start(Info(program, args, environment))!;
             var output = p.StandardOutput.ReadToEndAsync();

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Reflection.PortableExecutable;
 using System.Xml.Linq;
 using Brickoven.Tests.Host;
 using Xunit;
@@ -21,14 +22,16 @@ public sealed class OtherDownloadsTests : IClassFixture<OtherDownloadsTests.Buil
     {
         using var zip = ZipFile.OpenRead(_built.Archive("win-x64"));
         var folder = Path.GetFileNameWithoutExtension(_built.Archive("win-x64"));
-        var exe = Read(zip, $"{folder}/Brickoven.exe");
+        using var pe = new PEReader(new MemoryStream(Read(zip, $"{folder}/Brickoven.exe")));
 
-        var manifest = XDocument.Parse(PortableExecutable.Manifest(exe) ?? throw new Xunit.Sdk.XunitException("Brickoven.exe has no manifest resource"));
+        // The manifest Windows reads at launch is the program's RT_MANIFEST resource.
+        var resources = ResourceTable.Of(pe);
+        var manifest = XDocument.Parse(System.Text.Encoding.UTF8.GetString(resources.Read(resources.First(ManifestType))).TrimStart('\uFEFF'));
         string? Setting(string name) => manifest.Descendants().FirstOrDefault(e => e.Name.LocalName == name)?.Value.Trim();
         Assert.StartsWith("PerMonitorV2", Setting("dpiAwareness"));
         Assert.Equal("true/pm", Setting("dpiAware"));
         Assert.Equal("asInvoker", manifest.Descendants().Single(e => e.Name.LocalName == "requestedExecutionLevel").Attribute("level")?.Value);
-        Assert.Equal(2, PortableExecutable.Subsystem(exe));   // a GUI program: no console window on a double-click
+        Assert.Equal(Subsystem.WindowsGui, pe.PEHeaders.PEHeader!.Subsystem);   // no console window on a double-click
 
         var notices = System.Text.Encoding.UTF8.GetString(Read(zip, $"{folder}/THIRD-PARTY-NOTICES.txt"));
         Assert.Contains("Microsoft.NETCore.App.Runtime.win-x64", notices);
@@ -67,6 +70,8 @@ public sealed class OtherDownloadsTests : IClassFixture<OtherDownloadsTests.Buil
         Assert.Contains("SkiaSharp.NativeAssets.macOS", notices);
     }
 
+    private const int ManifestType = 24;
+
     private static byte[] Read(ZipArchive zip, string name)
     {
         var entry = zip.GetEntry(name) ?? throw new Xunit.Sdk.XunitException($"the archive has no {name}");
@@ -86,8 +91,8 @@ public sealed class OtherDownloadsTests : IClassFixture<OtherDownloadsTests.Buil
         {
             if (!OperatingSystem.IsLinux()) return;
             var script = Path.Combine(HostProcess.SourceRoot, "tools", "release.sh");
-            var (code, output, errors) = LinuxReleaseTests.UnpackedRelease.Exec("bash", new[] { script, "--out", _root, "win-x64", "osx-arm64", "osx-x64" },
-                TimeSpan.FromMinutes(15), LinuxReleaseTests.UnpackedRelease.BuildEnvironment());
+            var (code, output, errors) = ReleaseRun.Exec("bash", new[] { script, "--out", _root, "win-x64", "osx-arm64", "osx-x64" },
+                TimeSpan.FromMinutes(15), ReleaseBuild.BuildEnvironment());
             if (code != 0) _failure = $"tools/release.sh exited with {code}\n{output}\n{errors}";
         }
 
@@ -101,68 +106,5 @@ public sealed class OtherDownloadsTests : IClassFixture<OtherDownloadsTests.Buil
         {
             if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
         }
-    }
-}
-
-/// <summary>What Windows reads from a program file before it runs it, read here from the bytes.</summary>
-internal static class PortableExecutable
-{
-    private const int ManifestType = 24; // RT_MANIFEST
-
-    /// <summary>The optional header's subsystem: 2 a GUI program, 3 a console one.</summary>
-    public static int Subsystem(byte[] pe) => BitConverter.ToUInt16(pe, OptionalHeader(pe) + 68);
-
-    /// <summary>The text of the first manifest in the resources, or null when there is none.</summary>
-    public static string? Manifest(byte[] pe)
-    {
-        var optional = OptionalHeader(pe);
-        var coff = optional - 20;
-        var sections = BitConverter.ToUInt16(pe, coff + 2);
-        var sectionTable = optional + BitConverter.ToUInt16(pe, coff + 16);
-        var directories = optional + (BitConverter.ToUInt16(pe, optional) == 0x20b ? 112 : 96);
-        var resourceRva = BitConverter.ToUInt32(pe, directories + 2 * 8);
-        if (resourceRva == 0) return null;
-
-        int FileOffset(uint rva)
-        {
-            for (var i = 0; i < sections; i++)
-            {
-                var s = sectionTable + i * 40;
-                var size = Math.Max(BitConverter.ToUInt32(pe, s + 8), BitConverter.ToUInt32(pe, s + 16));
-                var start = BitConverter.ToUInt32(pe, s + 12);
-                if (rva >= start && rva < start + size) return (int)(BitConverter.ToUInt32(pe, s + 20) + (rva - start));
-            }
-            throw new InvalidDataException($"no section holds the address {rva:x}");
-        }
-
-        var root = FileOffset(resourceRva);
-        // type -> name -> language -> data; the first name and language of the manifest type.
-        var level = Entry(pe, root, root, ManifestType);
-        if (level == null) return null;
-        level = Entry(pe, root, level.Value, null);
-        level = level == null ? null : Entry(pe, root, level.Value, null);
-        if (level == null) return null;
-        var data = level.Value;
-        return System.Text.Encoding.UTF8.GetString(pe, FileOffset(BitConverter.ToUInt32(pe, data)), (int)BitConverter.ToUInt32(pe, data + 4)).TrimStart('\uFEFF');
-    }
-
-    private static int OptionalHeader(byte[] pe)
-    {
-        var header = BitConverter.ToInt32(pe, 0x3C);
-        if (BitConverter.ToUInt32(pe, header) != 0x00004550) throw new InvalidDataException("not a PE file");
-        return header + 4 + 20;
-    }
-
-    // The entry of a resource directory with that id (or its first entry), as an offset in the file.
-    private static int? Entry(byte[] pe, int root, int directory, int? id)
-    {
-        var count = BitConverter.ToUInt16(pe, directory + 12) + BitConverter.ToUInt16(pe, directory + 14);
-        for (var i = 0; i < count; i++)
-        {
-            var e = directory + 16 + i * 8;
-            if (id != null && BitConverter.ToUInt32(pe, e) != id) continue;
-            return root + (int)(BitConverter.ToUInt32(pe, e + 4) & 0x7FFFFFFF);
-        }
-        return null;
     }
 }
