@@ -55,7 +55,9 @@ public sealed class LogFile : IDisposable
                 var older = Numbered(folder, n - 1);
                 if (File.Exists(older)) File.Move(older, Numbered(folder, n), overwrite: true);
             }
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            // Made new: whatever still has the name (a link planted there among them) is removed, never written through.
+            File.Delete(path);
+            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             return new LogFile(path, stream);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -147,12 +147,14 @@ public sealed class FaultTests : IDisposable
         using var game = HostProcess.Start(new[] { "--mute", "--max-seconds", "1" },
             new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["XDG_CONFIG_HOME"] = _scratch, ["BRICKOVEN_MESSAGE_BOX"] = "1" });
 
-        // The box is the only window on this server; the game waits in it until OK.
+        // The game says why on standard error, then shows the box and waits until OK. The game's own window,
+        // made hidden by SDL and never shown, has the same name.
         string? box = null;
         while (box == null)
         {
-            Assert.False(game.HasExited, "the game ended without waiting in a message box");
-            box = display.WindowsNamed("Brickoven").FirstOrDefault();
+            Assert.False(game.HasExited, $"the game ended without waiting in a message box\n{game.ErrorsSoFar}");
+            if (game.ErrorsSoFar.Contains("needs a display with OpenGL"))
+                box = display.WindowsNamed("Brickoven").FirstOrDefault(display.IsViewable);
             if (box == null) Thread.Sleep(100);
         }
         display.Xdotool("key", "--window", box, "Return");

@@ -1,5 +1,6 @@
 using Brickoven.Desktop.Hosting;
 using Brickoven.Engine.Platform;
+using Brickoven.Tests.Release;
 using Xunit;
 
 namespace Brickoven.Tests.Host;
@@ -54,6 +55,22 @@ public sealed class LogFileTests : IDisposable
         Assert.True(lines.Count(l => l.StartsWith("warning: late ")) > 400, "warnings fill the rest");
         Assert.Equal("the run ended with exit code 1", lines[^1]);
         Assert.Contains(lines, l => l.Contains("cap of 1024 KB"));
+    }
+
+    [LinuxFact]
+    public void A_link_where_the_log_goes_is_replaced_and_what_it_points_at_is_left_alone()
+    {
+        Directory.CreateDirectory(Logs);
+        var elsewhere = Path.Combine(_config, "precious.txt");
+        File.WriteAllText(elsewhere, "keep me");
+        for (var n = 0; n <= 4; n++)
+            File.CreateSymbolicLink(Path.Combine(Logs, n == 0 ? "brickoven.log" : $"brickoven.{n}.log"), elsewhere);
+
+        using (var log = LogFile.Start(_config, out _)!) log.Write("this run");
+
+        Assert.Equal("keep me", File.ReadAllText(elsewhere));
+        Assert.Null(new FileInfo(Path.Combine(Logs, "brickoven.log")).LinkTarget);
+        Assert.Equal("this run", File.ReadAllText(Path.Combine(Logs, "brickoven.log")).Trim());
     }
 
     [Fact]
