@@ -63,6 +63,20 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
     }
 
     [LinuxFact]
+    public void TheTrimmedDownloadKeepsTheGrownUpsChoices()
+    {
+        // The JSON the game writes goes through code the trimmer could have taken out.
+        var config = Path.Combine(_release.Scratch, "choices-config");
+        var (code, output, errors) = _release.Run(new[] { "--headless", "--autoplay", "--grown-ups", "volume=0.4,check=off", "--max-seconds", "40" },
+            TimeSpan.FromMinutes(3), new() { ["XDG_CONFIG_HOME"] = config });
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(config, "brickoven", "settings.json")));
+        Assert.Equal(0.4, settings.RootElement.GetProperty("volume").GetDouble());
+        Assert.False(settings.RootElement.GetProperty("grownUpCheck").GetBoolean());
+    }
+
+    [LinuxFact]
     public void ADisplayWithNoXServerBehindItEndsWithTheNoDisplayMessageAndExitCode3()
     {
         var dead = Hardening.FaultTests.DeadDisplay();
