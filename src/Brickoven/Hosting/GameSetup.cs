@@ -101,7 +101,9 @@ public sealed class GameSetup
         }
         var files = new FileAssetCatalog(assets, Duration);
         var testAds = TestAdSetup.Create(settings, options, config, Warn);
-        var choices = new KeptSettings(config == null ? null : Path.Combine(config, HostSettings.FileName), settings.Choices, Warn);
+        // --switch is one-switch play for this run: it is kept only should the page change it.
+        var choices = new KeptSettings(config == null ? null : Path.Combine(config, HostSettings.FileName),
+            settings.Choices with { Scanning = settings.Scanning || options.Switch }, Warn);
         return new GameSetup(options, log, settings, device, new PrefetchingCatalog(files), sounds, assets, testAds, choices);
     }
 

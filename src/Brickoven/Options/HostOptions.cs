@@ -12,6 +12,9 @@ public sealed record HostOptions
     public int? StartScene { get; init; }
     public int Seed { get; init; } = 1;
     public bool Mute { get; init; }
+
+    /// <summary>One-switch play (scanning), as the settings' "scanning" but for this run.</summary>
+    public bool Switch { get; init; }
     public bool NoAds { get; init; }
 
     /// <summary>How the test ad network behaves, as key=value pairs over the settings file's; null for those.</summary>

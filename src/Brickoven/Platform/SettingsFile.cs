@@ -20,6 +20,8 @@ public static class SettingsFile
         ("volume", c => JsonValue.Create(Math.Round((double)c.Volume, 2))),
         ("fullScreen", c => JsonValue.Create(c.FullScreen)),
         ("grownUpCheck", c => JsonValue.Create(c.GrownUpCheck)),
+        ("scanning", c => JsonValue.Create(c.Scanning)),
+        ("scanSeconds", c => JsonValue.Create(Math.Round(c.ScanSeconds, 2))),
     };
 
     private static readonly JsonDocumentOptions Reading = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };

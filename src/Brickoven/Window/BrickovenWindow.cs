@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brickoven.Autoplay.Keys;
 using Brickoven.Desktop.Audio;
 using Brickoven.Desktop.Drawing;
 using Brickoven.Desktop.Hosting;
@@ -30,6 +31,9 @@ public sealed class BrickovenWindow : XnaGame
     private readonly Stopwatch _realClock = new();
     private World? _world;
     private IRunPlayer? _player;
+    private KeyPlayer? _keys;
+    private Gamepads? _gamepads;
+    private FocusRing? _ring;
     private RunMonitor? _monitor;
     private IAudioOutput? _audio;
     private ArtCache? _art;
@@ -146,6 +150,7 @@ public sealed class BrickovenWindow : XnaGame
         _renderer.Draw(_world, _box);
         _player = RunPlayers.Create(_world, o);
         if (_player is MonkeyThenAutoplay monkey) _recorder.RandomEventsByScene = monkey.EventsByScene;
+        if (_player == null) OpenKeyPlay(_world);
 
         _setup.Catalog.OnPrefetch = names => _renderer?.PrefetchNatural(names, files.ArtSize, _world, _box);
         _setup.Device.QuitRequested += Exit;
@@ -213,11 +218,39 @@ public sealed class BrickovenWindow : XnaGame
     {
         _sdl = SdlLibrary.TryOpen(out var why);
         if (_sdl == null)
-            _setup.Log.Write(LogLevel.Warning, $"SDL's event stream cannot be watched ({why}); the mouse is read once a frame, so very short clicks may be lost");
+            _setup.Log.Write(LogLevel.Warning, $"SDL's event stream cannot be watched ({why}); the mouse is read once a frame, so very short clicks may be lost, and the keys play nothing but Escape and F11");
         _realSize = new RealWindowSize(_sdl, Window.Handle, () => (Window.ClientBounds.Width, Window.ClientBounds.Height));
         _pointer = new PointerInput(polled: _sdl == null);
         if (_sdl != null) _watch = new SdlEventWatch(_sdl, Window.Handle, _pointer.Os, _realSize);
         if (_setup.Options.TestConsole) _console = new TestConsole(Console.In, Console.Out, _sdl, Window.Handle);
+    }
+
+    /// <summary>
+    /// Play without a pointer, when nobody else plays: the keys the settings name (or the defaults),
+    /// gamepads, and with one switch the ring scanning at the settings' pace.
+    /// </summary>
+    private void OpenKeyPlay(World world)
+    {
+        var choices = _setup.Choices.Choices;
+        _keys = new KeyPlayer(world);
+        var queue = _pointer!;
+        _gamepads = new Gamepads(choices.Scanning, queue.PlayKey, queue.Back);
+        _ring = new FocusRing(GraphicsDevice);
+        UseScanning(choices, warnUnknownKeys: true);
+        _setup.Choices.Changed += c => UseScanning(c, warnUnknownKeys: false);
+    }
+
+    /// <summary>One-switch play on or off and its pace, at the start and whenever the grown-ups' page changes them.</summary>
+    private void UseScanning(PlayerChoices choices, bool warnUnknownKeys)
+    {
+        _keys!.Scanning = choices.Scanning;
+        _keys.ScanSeconds = choices.ScanSeconds;
+        _gamepads!.OneSwitch = choices.Scanning;
+        if (_sdl is not { } sdl) return;
+        var unknown = new List<string>();
+        _pointer!.Os.Bindings = new KeyBindings(_setup.Settings.Keys, sdl.KeyFromName, unknown.Add, choices.Scanning);
+        if (warnUnknownKeys && unknown.Count > 0)
+            _setup.Log.Write(LogLevel.Warning, $"The settings name keys SDL does not know ({string.Join(", ", unknown.Select(n => $"\"{n}\""))}); they are left out");
     }
 
     /// <summary>The window's real size first, so the pointer maps through the letterbox the frame is drawn in.</summary>
@@ -235,7 +268,15 @@ public sealed class BrickovenWindow : XnaGame
         var mapping = Mapping();
         _console?.BeforeInput(world, mapping);
         _player?.BeforeFrame();
+        _gamepads?.Poll();
+        // A mouse or a finger in use puts the keys' ring away (and lets go of what they held) first.
+        if (pointer.TakePointerUse()) _keys?.PointerUsed();
         pointer.Apply(world.Input, mapping, takeInput: _player == null);
+        if (_keys != null)
+        {
+            pointer.TakePlayKeys(_keys);
+            _keys.BeforeFrame();
+        }
     }
 
     private WindowMapping Mapping() => WindowMapping.For(_box, _world!.ScreenSize, _windowSize, BackBufferSize);
@@ -292,6 +333,7 @@ public sealed class BrickovenWindow : XnaGame
         if (world == null || _renderer == null) return;
         _renderer.Draw(world, _box);
         _ads?.Draw(_box);
+        if (_keys != null) _ring?.Draw(_keys, world, _box);
         if (_shots != null && _writer != null && _shots.IsDue(world.Time))
             _writer.Capture(GraphicsDevice, ScreenshotSchedule.FileName(world.FrameCount, world.CurrentSceneIndex, world.CurrentSceneName));
         if (_frameOpen)
@@ -382,6 +424,7 @@ public sealed class BrickovenWindow : XnaGame
         _console?.Dispose();
         _renderer?.Dispose();
         _ads?.Dispose();
+        _ring?.Dispose();
         _art?.Dispose();
         base.UnloadContent();
     }

@@ -53,6 +53,9 @@ internal sealed class SdlLibrary
         public int X, Y, W, H;
     }
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int KeyFromNameFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
     private readonly EventWatchFn _addEventWatch;
     private readonly EventWatchFn _delEventWatch;
     private readonly PushEventFn _pushEvent;
@@ -67,6 +70,7 @@ internal sealed class SdlLibrary
     private readonly VideoDriverFn _error;
     private readonly DisplayDpiFn _displayDpi;
     private readonly InitFn _initSubSystem;
+    private readonly KeyFromNameFn _keyFromName;
 
     private SdlLibrary(IntPtr library)
     {
@@ -85,7 +89,11 @@ internal sealed class SdlLibrary
         _error = Get<VideoDriverFn>("SDL_GetError");
         _displayDpi = Get<DisplayDpiFn>("SDL_GetDisplayDPI");
         _initSubSystem = Get<InitFn>("SDL_InitSubSystem");
+        _keyFromName = Get<KeyFromNameFn>("SDL_GetKeyFromName");
     }
+
+    /// <summary>The key code of a key's name as SDL spells it ("Space", "Return", "Tab", "Left", "A"), or 0 for none.</summary>
+    public int KeyFromName(string name) => _keyFromName(name);
 
     /// <summary>The SDL that MonoGame loaded, or null (with the reason) when it cannot be reached.</summary>
     public static SdlLibrary? TryOpen(out string? why)

@@ -57,6 +57,21 @@ public class KeptSettingsTests : IDisposable
     }
 
     [Fact]
+    public void One_switch_and_its_pace_are_kept_and_read_back_but_switch_on_the_command_line_is_not_written()
+    {
+        // --switch: one-switch play for this run.
+        var choices = new KeptSettings(SettingsPath, new PlayerChoices { Scanning = true }, _dir.Warnings.Add);
+        choices.Change(choices.Choices with { ScanSeconds = 4 });
+        Assert.Equal(new[] { "scanSeconds" }, JsonNode.Parse(File.ReadAllText(SettingsPath))!.AsObject().Select(p => p.Key));
+
+        choices.Change(choices.Choices with { Scanning = false });
+        choices.Change(choices.Choices with { Scanning = true });
+        var kept = HostSettings.Load(SettingsPath, _dir.Warnings.Add);
+        Assert.Equal((true, 4.0), (kept.Scanning, kept.ScanSeconds));
+        Assert.Empty(_dir.Warnings);
+    }
+
+    [Fact]
     public void A_hand_edited_file_keeps_its_comments_unknown_keys_and_broken_values_for_what_did_not_change()
     {
         _dir.Write(HostSettings.FileName, """
