@@ -23,6 +23,13 @@ done
 [ ${#rids[@]} -gt 0 ] || rids=("${all_rids[@]}")
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Two runs at once (the release tests build several downloads side by side) would build the same
+# projects into the same folders and restore one runtime over another's: a run waits for the one before.
+if command -v flock >/dev/null; then
+  mkdir -p "$root/artifacts"
+  exec 9>"$root/artifacts/.release.lock"
+  flock 9
+fi
 project="$root/src/Brickoven/Brickoven.csproj"
 version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$project" | head -n 1)"
 [ -n "$version" ] || { echo "release.sh: no <Version> in $project" >&2; exit 1; }
