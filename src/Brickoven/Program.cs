@@ -39,6 +39,8 @@ public static class Program
             return Usage($"there is no scene file {options.SceneFile}");
         if (options.AssetsDirectory != null && !Directory.Exists(options.AssetsDirectory))
             return Usage($"there is no assets folder {options.AssetsDirectory}");
+        if (!options.Headless && options.ScreenshotsDirectory is { } shots && ScreenshotWriter.CannotWriteTo(shots) is { } why)
+            return Usage($"screenshots cannot be saved in {shots}: {why}");
 
         // The console shows warnings and errors; the steps' trace lines only when asked, and the report keeps all.
         var log = new ConsoleLogSink { PrintInfo = options.Verbose, KeepLines = options.ReportFile != null };

@@ -71,8 +71,8 @@ public sealed class GameSetup
         var settings = config == null ? new HostSettings() : HostSettings.Load(Path.Combine(config, HostSettings.FileName), Warn, Info);
         if (options.NoAds) settings = settings with { AdsEnabled = false };
         if (options.FullScreen) settings = settings with { FullScreen = true };
-        // The store buttons open the address from the settings when there is one.
-        if (settings.StoreUrl.Length > 0) StoreLink.Address = settings.StoreUrl;
+        // The store buttons open the address from the settings; without one there is no store page.
+        StoreLink.Address = settings.StoreUrl;
         GrownUpCheck.Required = settings.GrownUpCheck;
         var preferences = config == null ? PreferencesFile.Empty : PreferencesFile.Load(Path.Combine(config, PreferencesFile.FileName), Warn, Info);
         var device = new DesktopDevice(preferences, new ReachabilityProbe(settings.Reachability),

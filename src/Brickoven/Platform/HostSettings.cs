@@ -59,12 +59,15 @@ public sealed record HostSettings
         string text;
         try
         {
-            if (!File.Exists(path))
+            // A folder in its place is a broken file, not a missing one.
+            if (!File.Exists(path) && !Directory.Exists(path))
             {
                 info?.Invoke($"No settings file at {path}; using the default settings");
                 return defaults;
             }
-            text = RegularFile.ReadAllText(path, RegularFile.MaxConfigBytes);
+            text = Utf8Text.Decode(RegularFile.ReadAllBytes(path, RegularFile.MaxConfigBytes), out var badLine);
+            if (badLine > 0)
+                warn($"The settings file {path} is not valid UTF-8 text at line {badLine}; what cannot be read is taken as '\uFFFD'");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

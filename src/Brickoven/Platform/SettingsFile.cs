@@ -72,7 +72,13 @@ public static class SettingsFile
     {
         fault = null;
         if (!File.Exists(path) && !Directory.Exists(path)) return new JsonObject();
-        var text = RegularFile.ReadAllText(path, RegularFile.MaxConfigBytes);
+        var text = Utf8Text.Decode(RegularFile.ReadAllBytes(path, RegularFile.MaxConfigBytes), out var badLine);
+        if (badLine > 0)
+        {
+            // Written back, its bytes that are not UTF-8 would be lost for good.
+            fault = $"{path} is not valid UTF-8 text; it is left as it is";
+            return null;
+        }
         try
         {
             if (JsonNode.Parse(text, documentOptions: Reading) is JsonObject settings) return settings;

@@ -198,6 +198,7 @@ public sealed class FaultTests : IDisposable
             Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
             Assert.Equal(SceneTable.MainMenu, world.CurrentSceneIndex);
             Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled, "the menu still takes presses");
+            Assert.Equal("The browser could not be started, so the store page did not open.", GrownUpNote.Shown(world));
         }
         finally
         {

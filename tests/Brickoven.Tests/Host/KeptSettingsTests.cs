@@ -123,6 +123,20 @@ public class KeptSettingsTests : IDisposable
         Assert.Empty(_dir.Warnings);
     }
 
+    [Fact]
+    public void A_file_that_is_not_UTF8_is_left_as_it_is()
+    {
+        byte[] bytes = [.. "{ \"storeUrl\": \"https://example.org/"u8, 0xFF, 0xFE, .. "\" }"u8];
+        File.WriteAllBytes(SettingsPath, bytes);
+        var choices = new KeptSettings(SettingsPath, new PlayerChoices(), _dir.Warnings.Add);
+
+        choices.Change(new PlayerChoices { Mute = true });
+
+        Assert.Equal(bytes, File.ReadAllBytes(SettingsPath));
+        Assert.Equal(KeptSettings.NotKeptLine, choices.CannotKeep);
+        Assert.True(choices.Choices.Mute);
+    }
+
     [Theory]
     [InlineData("the config folder is a file", 1)]
     [InlineData("settings.json is a folder", 0)]

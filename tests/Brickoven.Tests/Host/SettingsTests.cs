@@ -197,6 +197,19 @@ public class GameSetupTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
+    public void WithoutAStoreUrlThereIsNoStoreAddressNotAPlaceholder()
+    {
+        _dir.Write(HostSettings.FileName, """{ "adsEnabled": true }""");
+        var log = new Brickoven.Desktop.Hosting.ConsoleLogSink(TextWriter.Null, TextWriter.Null);
+        var before = Brickoven.Game.Shell.StoreLink.Address;
+        Brickoven.Game.Shell.StoreLink.Address = "https://example.org/left/from/before";
+        Brickoven.Desktop.Hosting.GameSetup.Create(new Brickoven.Desktop.Options.HostOptions(), log, _dir.Folder);
+        var storeLink = Brickoven.Game.Shell.StoreLink.Address;
+        Brickoven.Game.Shell.StoreLink.Address = before;
+        Assert.Equal("", storeLink);
+    }
+
+    [Fact]
     public void OptionsOverrideTheSettingsFile()
     {
         _dir.Write(HostSettings.FileName, """{ "adsEnabled": true, "fullScreen": false, "storeUrl": "https://example.org/s" }""");
