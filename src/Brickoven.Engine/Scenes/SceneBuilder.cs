@@ -28,6 +28,8 @@ internal sealed class SceneBuilder(IAssetCatalog assets)
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimRoots.Kept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2077", Justification = TrimRoots.Kept)]
     private void Create(World world, ObjectSpec s, GameObject? parent, YamlReader r, Dictionary<string, GameObject> created,
         List<Action<Func<string, GameObject?>>> pending)
     {

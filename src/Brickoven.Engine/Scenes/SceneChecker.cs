@@ -282,6 +282,7 @@ internal sealed class SceneChecker(IAssetCatalog assets)
             r.Fault(at, owner, $"unknown method '{method}': no behaviour on '{targetName}' has it");
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Brickoven.Engine.TrimRoots.Kept)]
     private void CheckBehaviour(Type type, YamlMappingNode map, ObjectSpec s, YamlReader r, Dictionary<string, ObjectSpec> byName)
     {
         foreach (var (k, v) in map.Children)

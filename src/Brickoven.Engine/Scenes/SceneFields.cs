@@ -22,6 +22,7 @@ internal static class SceneFields
     public static string Shown(string? text) =>
         text is null ? "" : text.Length <= MaxShownText ? text : text[..MaxShownText];
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Brickoven.Engine.TrimRoots.Kept)]
     public static MemberInfo? FindMember(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;

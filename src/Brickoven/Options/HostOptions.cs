@@ -42,6 +42,9 @@ public sealed record HostOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
+    /// <summary>The size was asked for (--size); otherwise the window may start smaller to fit the screen.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Stops the run after this much game time.</summary>
     public double? MaxSeconds { get; init; }
 

@@ -132,7 +132,7 @@ public static class OptionParser
                     break;
                 case "--size":
                     var (w, h) = Size(name, Value(), ref error);
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -25,7 +25,6 @@ public static class SettingsFile
     };
 
     private static readonly JsonDocumentOptions Reading = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-    private static readonly JsonSerializerOptions Writing = new() { WriteIndented = true };
 
     /// <summary>Sets the changed keys; null when done, else why the file was not written.</summary>
     public static string? Keep(string path, PlayerChoices before, PlayerChoices after)
@@ -36,13 +35,22 @@ public static class SettingsFile
         {
             if (Read(path, out var fault) is not { } settings) return fault;
             foreach (var (key, value) in changed) settings[key] = value(after);
-            ReplacedFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(settings, Writing));
+            ReplacedFile.Write(path, Indented(settings));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"{path} could not be written ({LogText.Quote(e.Message)})";
         }
+    }
+
+    // Written by the node itself, with no reflection, so a trimmed download writes it too.
+    private static byte[] Indented(JsonObject settings)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            settings.WriteTo(writer);
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Why the file could not take choices now (it is there and broken), or null.</summary>

@@ -63,11 +63,12 @@ public sealed class BrickovenWindow : XnaGame
         _setup = setup;
         _recorder = recorder;
         var o = setup.Options;
-        _windowedSize = new Point(o.Width, o.Height);
+        var (width, height) = o.SizeGiven ? (o.Width, o.Height) : FitScreen(o.Width, o.Height);
+        _windowedSize = new Point(width, height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = o.Width,
-            PreferredBackBufferHeight = o.Height,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
             HardwareModeSwitch = false,
@@ -83,6 +84,26 @@ public sealed class BrickovenWindow : XnaGame
         // Drawn off the main thread (the first SVG of a run is slow); set by the first update after it is ready.
         _icon = Task.Run(() => WindowIcon.Rasterize());
         Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    // SDL is set up by now (the base constructor made the hidden window); the device comes later, at this size.
+    private static (int, int) FitScreen(int width, int height)
+    {
+        var sdl = SdlLibrary.TryOpen(out _);
+        if (sdl == null) return (width, height);
+        // Windows sizes a DPI-aware window in real pixels, 96 of them an inch at 100 %.
+        var scale = OperatingSystem.IsWindows() && sdl.HorizontalDpi(0) is { } dpi ? dpi / 96f : 1f;
+        return StartSize.For((width, height), sdl.UsableBounds(0), scale, framed: !OperatingSystem.IsLinux());
+    }
+
+    /// <summary>
+    /// Why the window SDL made cannot be seen (its video driver draws off screen), or null. Asked before
+    /// the game runs in it; SDL chose its driver when the window was made.
+    /// </summary>
+    public string? WhyUnseen()
+    {
+        var sdl = SdlLibrary.TryOpen(out _);
+        return sdl == null ? null : DisplayCheck.UnseenDriver(sdl.CurrentVideoDriver(), Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
     }
 
     /// <summary>True once the graphics device exists: failures before it mean there is no usable display.</summary>

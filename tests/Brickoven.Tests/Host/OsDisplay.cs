@@ -75,6 +75,33 @@ internal sealed class OsDisplay : IDisposable
         return output.Result;
     }
 
+    /// <summary>The top-level windows of that exact name on this server (ids as xwininfo gives them), none when there is none yet.</summary>
+    public IReadOnlyList<string> WindowsNamed(string name)
+    {
+        var info = new ProcessStartInfo("xwininfo") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = Name;
+        foreach (var a in new[] { "-root", "-children" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(ToolTimeout), "xwininfo did not finish");
+        return System.Text.RegularExpressions.Regex.Matches(output.Result, $@"^\s+(0x[0-9a-f]+) ""{System.Text.RegularExpressions.Regex.Escape(name)}""",
+            System.Text.RegularExpressions.RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
+    }
+
+    /// <summary>Whether the window is shown on the screen (mapped, its parents too), as xwininfo says.</summary>
+    public bool IsViewable(string window)
+    {
+        var info = new ProcessStartInfo("xwininfo") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = Name;
+        foreach (var a in new[] { "-id", window }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(ToolTimeout), "xwininfo did not finish");
+        return output.Result.Contains("Map State: IsViewable");
+    }
+
     /// <summary>The game's window (the only one on this server).</summary>
     public string GameWindow() => Xdotool("search", "--name", "^Brickoven$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Single();
 

@@ -114,9 +114,14 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             Assert.True(answer.RootElement.GetProperty("adsAllowed").GetBoolean());
 
         // Every file written since the prefix was made, in the prefix, the home and beside the program:
-        // besides Wine's registry, only the answer, in the game's application-data folder.
+        // besides Wine's registry, only the game's own in its application-data folder, the answer and the logs.
         var written = _wine.FilesWrittenSinceStart().Where(f => !WineMachine.IsWinesOwn(f)).ToArray();
-        Assert.True(written.SequenceEqual(new[] { consent }), "files written:\n" + string.Join("\n", written));
+        var ours = new Regex(@"^(consent\.json|logs/brickoven(\.[1-4])?\.log)$");
+        Assert.True(written.Contains(consent) && written.All(f => f.StartsWith(_wine.GameFolderInAppData + "/")
+            && ours.IsMatch(f[(_wine.GameFolderInAppData.Length + 1)..])), "files written:\n" + string.Join("\n", written));
+        var log = File.ReadAllText(Path.Combine(_wine.GameFolderInAppData, "logs", "brickoven.log"));
+        Assert.Contains("started as a download", log);
+        Assert.Contains("the run ended with exit code 0", log);
     }
 
     [WineWindowFact]
@@ -129,6 +134,33 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
         Assert.True(code == 3, $"exit code {code}\n{output}\n{errors}");
         Assert.Contains("Brickoven needs a display with OpenGL", errors);
         Assert.DoesNotContain("scene 0", output);
+    }
+
+    [WineWindowFact]
+    public void ADisplayWithoutOpenGlShowsTheMessageBoxAndEndsWithExitThreeOnceItIsClosed()
+    {
+        using var display = new OsDisplay(openGl: false);
+        // Started from Explorer, nobody reads the output and the box comes by itself; here the test reads
+        // the output, so the box is asked for.
+        using var game = _wine.Start(display.Name, new[] { "--mute", "--max-seconds", "5" }, ("BRICKOVEN_MESSAGE_BOX", "1"));
+        var closed = false;
+        try
+        {
+            var box = ReleaseRun.WaitFor(() => display.WindowsNamed("Brickoven").FirstOrDefault(), game, "the message box", Guard);
+            display.Xdotool("windowfocus", box, "key", "Return");
+            closed = true;
+        }
+        finally
+        {
+            if (!closed) game.Kill(entireProcessTree: true);
+        }
+
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not end once its message box was closed");
+        Assert.Equal(3, game.ExitCode);
+        var log = File.ReadAllText(Path.Combine(_wine.GameFolderInAppData, "logs", "brickoven.log"));
+        Assert.Contains("needs a display with OpenGL", log);
+        Assert.Contains("a message box said so", log);
+        Assert.Contains("the run ended with exit code 3", log);
     }
 
     /// <summary>
@@ -204,11 +236,13 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
             return ReleaseRun.Exec(Wine.Loader, args.Prepend(Exe), TimeSpan.FromMinutes(5), WineEnvironment(display));
         }
 
-        /// <summary>Starts the game's window on this X display.</summary>
-        public Process Start(string display, IEnumerable<string> args)
+        /// <summary>Starts the game's window on this X display, with these settings added to its environment.</summary>
+        public Process Start(string display, IEnumerable<string> args, params (string Name, string Value)[] more)
         {
             Assert.True(WaitForWineServer(out var fault), fault);
-            var p = Process.Start(ReleaseRun.Info(Wine.Loader, args.Prepend(Exe), WineEnvironment(display)))!;
+            var env = WineEnvironment(display);
+            foreach (var (name, value) in more) env[name] = value;
+            var p = Process.Start(ReleaseRun.Info(Wine.Loader, args.Prepend(Exe), env))!;
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
