@@ -146,8 +146,9 @@ public sealed class WindowsReleaseTests : IClassFixture<WindowsReleaseTests.Wine
         var closed = false;
         try
         {
-            var box = ReleaseRun.WaitFor(() => display.WindowsNamed("Brickoven").FirstOrDefault(), game, "the message box", Guard);
-            display.Xdotool("windowfocus", box, "key", "Return");
+            ReleaseRun.WaitFor(() => display.WindowsNamed("Brickoven").FirstOrDefault(), game, "the message box", Guard);
+            // Wine names the box a moment before it shows it, and only a window that shows takes the keys.
+            display.Xdotool("search", "--sync", "--onlyvisible", "--name", "^Brickoven$", "windowfocus", "--sync", "%1", "key", "Return");
             closed = true;
         }
         finally
