@@ -87,6 +87,14 @@ internal sealed class ChangeTracker
         _gone.Clear();
     }
 
+    /// <summary>True when the component was drawn last frame at another pixel size: its size is changing (a tween, a zoom).</summary>
+    public bool SizeChanging(Engine.Component component, float width, float height)
+    {
+        if (!_last.TryGetValue(component, out var last) || last.Command.Texture is not { } texture) return false;
+        var c = last.Command;
+        return MathF.Abs(texture.Width * c.Scale.X - width) > 0.01f || MathF.Abs(texture.Height * c.Scale.Y - height) > 0.01f;
+    }
+
     /// <summary>Forgets everything (a new canvas: nothing on it is known).</summary>
     public void Forget() => _last.Clear();
 

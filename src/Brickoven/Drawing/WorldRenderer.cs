@@ -112,8 +112,8 @@ public sealed class WorldRenderer : IDisposable
         Measure(_worldItems, 0);
         Measure(_uiItems, 1);
         LastItemCount = _worldItems.Count + _uiItems.Count;
-        if (WholeEveryFrame) return true;
 
+        // Tracked with every frame drawn whole too: what it remembers also says whose size is changing.
         _changes.MarkHidden(_commands);
         _damage.Reset(box.Width, box.Height);
         var pp = _device.PresentationParameters;
@@ -122,7 +122,7 @@ public sealed class WorldRenderer : IDisposable
             _damage.MarkWhole();
         _lastLook = look;
         _changes.Compare(_commands, _damage);
-        return !_damage.IsEmpty;
+        return WholeEveryFrame || !_damage.IsEmpty;
     }
 
     /// <summary>
@@ -435,7 +435,7 @@ public sealed class WorldRenderer : IDisposable
         var aw = MathF.Abs(w);
         var ah = MathF.Abs(h);
         if (aw < 0.5f || ah < 0.5f) return false;
-        var texture = _lookup.Art(s.Art!, aw, ah);
+        var texture = _lookup.Art(s.Art!, aw, ah, _changes.SizeChanging(s, aw, ah));
         if (ReferenceEquals(texture.Tag, ArtCache.NothingYetTag)) return false;
         if ((w < 0) ^ s.FlipX) c.Effects |= SpriteEffects.FlipHorizontally;
         if (h < 0) c.Effects |= SpriteEffects.FlipVertically;
@@ -484,7 +484,7 @@ public sealed class WorldRenderer : IDisposable
         var aw = MathF.Abs(w);
         var ah = MathF.Abs(h);
         if (aw < 0.5f || ah < 0.5f) return false;
-        var texture = _lookup.Art(image.Art!, aw, ah);
+        var texture = _lookup.Art(image.Art!, aw, ah, _changes.SizeChanging(image, aw, ah));
         if (ReferenceEquals(texture.Tag, ArtCache.NothingYetTag)) return false;
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
         if (image.FillOrigin == FillOrigin.Bottom)
