@@ -26,6 +26,12 @@ public sealed class BrickovenWindow : XnaGame
     /// <summary>A picture that has not changed is still put on the screen this often, in case the system lost it.</summary>
     private const int KeptFramesAtMost = 30;
 
+    /// <summary>
+    /// Frames drawn in any case at the start and after the window changed size: the software driver takes
+    /// the window's new size only at a present, so the frame presented first may be cut to the old one.
+    /// </summary>
+    private const int FramesDrawnAfterResize = 30;
+
     /// <summary>"1": every frame drawn whole; "compare": also, at each screenshot, the whole drawing of the same frame beside it.</summary>
     public const string FullRedrawVariable = "BRICKOVEN_FULL_REDRAW";
 
@@ -62,6 +68,7 @@ public sealed class BrickovenWindow : XnaGame
     private readonly bool _compareWhole;
     private bool _pictureChanged = true;
     private int _framesKept;
+    private int _framesToDraw = FramesDrawnAfterResize;
 
     public BrickovenWindow(GameSetup setup, RunRecorder recorder)
     {
@@ -135,6 +142,8 @@ public sealed class BrickovenWindow : XnaGame
         // The first frame does not wait for the first scene's art: what is not made yet shows a frame or two later.
         // Once before the first frame, so compiling the drawing code and its shaders does not land in a frame.
         _renderer.Draw(_world, _box);
+        // Drawn before the window has settled (its first size may not be the one shown): the first frame starts again.
+        _renderer.RedrawWhole();
         _player = RunPlayers.Create(_world, o);
         if (_player is MonkeyThenAutoplay monkey) _recorder.RandomEventsByScene = monkey.EventsByScene;
 
@@ -281,9 +290,10 @@ public sealed class BrickovenWindow : XnaGame
         if (world == null || _renderer == null) return base.BeginDraw();
         _pictureChanged = _renderer.Prepare(world, _box);
         var shotDue = _shots != null && _writer != null && _shots.WouldBeDue(world.Time);
-        if (_pictureChanged || shotDue || OverlaysShowing() || _framesKept >= KeptFramesAtMost)
+        if (_pictureChanged || shotDue || OverlaysShowing() || _framesKept >= KeptFramesAtMost || _framesToDraw > 0)
         {
             _framesKept = 0;
+            if (_framesToDraw > 0) _framesToDraw--;
             return base.BeginDraw();
         }
         _framesKept++;
@@ -395,6 +405,7 @@ public sealed class BrickovenWindow : XnaGame
 
     private void UpdateBox()
     {
+        _framesToDraw = FramesDrawnAfterResize;
         var pp = GraphicsDevice.PresentationParameters;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         _art?.SetViewSize(_box.Width, _box.Height);
