@@ -4,8 +4,9 @@ namespace Brickoven.Desktop.Drawing;
 
 /// <summary>
 /// The parts of the canvas to draw again this frame: a few rectangles, rectangles that touch or lie close
-/// merged into one. When they grow many or large, drawing the whole canvas is cheaper than drawing
-/// pieces of it (each piece costs a pass over the items), and the region becomes <see cref="Whole"/>.
+/// merged into one, and past <see cref="MaxRects"/> the two whose union adds least. When they cover most
+/// of the canvas, drawing it whole is cheaper than drawing pieces of it (each piece costs a pass over
+/// the items), and the region becomes <see cref="Whole"/>.
 /// </summary>
 internal sealed class DamageRegion
 {
@@ -32,6 +33,26 @@ internal sealed class DamageRegion
         Whole = false;
     }
 
+    // Too many: the two whose union adds the fewest pixels become one (drifting clouds far apart stay apart).
+    private void MergeCheapestPair()
+    {
+        int best = 0, with = 1;
+        var bestCost = long.MaxValue;
+        for (var i = 0; i < _rects.Count; i++)
+            for (var j = i + 1; j < _rects.Count; j++)
+            {
+                var cost = Area(Rectangle.Union(_rects[i], _rects[j])) - Area(_rects[i]) - Area(_rects[j]);
+                if (cost >= bestCost) continue;
+                (bestCost, best, with) = (cost, i, j);
+            }
+        var merged = Rectangle.Union(_rects[best], _rects[with]);
+        _rects.RemoveAt(with);
+        _rects.RemoveAt(best);
+        Add(merged);
+    }
+
+    private static long Area(Rectangle r) => (long)r.Width * r.Height;
+
     public void MarkWhole()
     {
         Whole = true;
@@ -53,15 +74,9 @@ internal sealed class DamageRegion
             i = _rects.Count; // the grown rectangle may now reach others
         }
         _rects.Add(r);
-        if (_rects.Count > MaxRects)
-        {
-            var all = _rects[0];
-            for (var i = 1; i < _rects.Count; i++) all = Rectangle.Union(all, _rects[i]);
-            _rects.Clear();
-            _rects.Add(all);
-        }
+        if (_rects.Count > MaxRects) MergeCheapestPair();
         long area = 0;
-        foreach (var each in _rects) area += (long)each.Width * each.Height;
+        foreach (var each in _rects) area += Area(each);
         if (area > WholeShare * _width * _height) MarkWhole();
     }
 }

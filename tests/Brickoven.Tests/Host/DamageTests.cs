@@ -42,12 +42,15 @@ public class DamageRegionTests
     }
 
     [Fact]
-    public void ManyScatteredRectanglesBecomeTheirBoundingBox()
+    public void PastEightRectanglesTheTwoWhoseUnionAddsLeastBecomeOne()
     {
-        var rects = Enumerable.Range(0, 9).Select(i => new Rectangle(i * 100, i * 50, 10, 10)).ToArray();
+        // Eight far apart along the top, and a ninth just below the first.
+        var rects = Enumerable.Range(0, 8).Select(i => new Rectangle(i * 150, 0, 20, 20)).Append(new Rectangle(0, 60, 20, 20)).ToArray();
         var region = On1280x720(rects);
         Assert.False(region.Whole);
-        Assert.Equal(new Rectangle(0, 0, 810, 410), Assert.Single(region.Rects));
+        Assert.Equal(8, region.Rects.Count);
+        Assert.Contains(new Rectangle(0, 0, 20, 80), region.Rects);
+        Assert.Contains(new Rectangle(1050, 0, 20, 20), region.Rects);
     }
 
     [Fact]
