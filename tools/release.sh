@@ -1,25 +1,26 @@
 #!/usr/bin/env bash
 # Builds the self-contained downloads, which need no .NET installed:
-#   Linux x64    Brickoven-<version>-linux-x64.tar.gz   (run bits kept; a .desktop entry and the icon inside)
-#   Windows x64  Brickoven-<version>-win-x64.zip        (Brickoven.exe, with the icon)
+#   Linux        Brickoven-<version>-linux-x64.tar.gz and -linux-arm64.tar.gz (run bits kept; a .desktop entry and the icon inside)
+#   Windows      Brickoven-<version>-win-x64.zip and -win-arm64.zip (Brickoven.exe, with the icon)
 #   macOS        Brickoven-<version>-osx-arm64.zip and -osx-x64.zip (Brickoven.app with Info.plist and icon)
 #
 # Usage: tools/release.sh [--out DIR] [RID ...]
-#   RIDs are linux-x64, win-x64, osx-arm64, osx-x64 (all four when none is given).
+#   RIDs are linux-x64, linux-arm64, win-x64, win-arm64, osx-arm64, osx-x64 (all six when none is given).
 #   DIR defaults to artifacts/release (git-ignored). The version is the one in src/Brickoven/Brickoven.csproj.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="$root/artifacts/release"
+all_rids=(linux-x64 linux-arm64 win-x64 win-arm64 osx-arm64 osx-x64)
 rids=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$(mkdir -p "$2" && cd "$2" && pwd)"; shift 2 ;;
-    linux-x64|win-x64|osx-arm64|osx-x64) rids+=("$1"); shift ;;
-    -h|--help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    linux-x64|linux-arm64|win-x64|win-arm64|osx-arm64|osx-x64) rids+=("$1"); shift ;;
+    -h|--help) sed -n '2,/^[^#]/{/^#/s/^# \{0,1\}//p}' "$0"; exit 0 ;;
     *) echo "release.sh: unknown argument '$1' (see --help)" >&2; exit 2 ;;
   esac
 done
-[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64 osx-x64)
+[ ${#rids[@]} -gt 0 ] || rids=("${all_rids[@]}")
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 project="$root/src/Brickoven/Brickoven.csproj"
@@ -51,7 +52,7 @@ zip_folder() { # DIR-CONTAINING-IT NAME ZIP
 for rid in "${rids[@]}"; do
   name="Brickoven-$version-$rid"
   case "$rid" in
-    linux-x64)
+    linux-*)
       dir="$work/$name"
       publish "$rid" "$dir"
       cp "$icons/brickoven.png" "$dir/brickoven.png"
@@ -61,7 +62,7 @@ for rid in "${rids[@]}"; do
       tar -C "$work" --owner=0 --group=0 -czf "$out/$name.tar.gz" "$name"
       echo "  $out/$name.tar.gz"
       ;;
-    win-x64)
+    win-*)
       dir="$work/$name"
       publish "$rid" "$dir"
       zip_folder "$work" "$name" "$out/$name.zip"

@@ -9,7 +9,8 @@ namespace Brickoven.Autoplay;
 /// What the player does when something is put over the game: it answers the consent question with
 /// yes (holding the answer as the grown-up check asks), closes the ad inspector, closes a full-screen
 /// ad with its close button once that has appeared, and takes the way back out of a grown-up check
-/// (one that random play opened: the store page is not play). It takes a moment first, as a person
+/// and the grown-ups' page (ones that random play opened: the store page is not play), unless it was
+/// told to run an errand there (<see cref="GrownUpsErrand"/>). It takes a moment first, as a person
 /// would. Anything else over the game is waited out.
 /// </summary>
 public sealed class AdCloser : OverlayPlaybook
@@ -45,6 +46,9 @@ public sealed class AdCloser : OverlayPlaybook
 
     private static Press? Target(PlayContext c)
     {
+        if (c.Errand?.NextPress(c.World) is { } errand)
+            return On(c, errand.Name, $"{errand.Name} for the grown-ups' errand", errand.Hold);
+        if (GrownUpsPage.OpenIn(c.World) != null) return On(c, GrownUpsPage.BackName, "the grown-ups' page's way back", false);
         if (GrownUpCheck.OpenIn(c.World) != null && c.World.Find(GrownUpCheck.BackName) is { } back)
             return new Press(c.World.WorldToScreen(new Vector2(back.Position.X, back.Position.Y), ui: true), "the grown-up check's way back", false);
         var screen = TestAdPlatform.Of(c.World)?.Screen;
@@ -54,4 +58,8 @@ public sealed class AdCloser : OverlayPlaybook
         if (screen.FullScreen is { } ad && ad.CanClose(screen.Now)) return new Press(TestAdLayout.CloseButton.Center, $"the {ad.Kind} ad's close button", false);
         return null;
     }
+
+    // An object of something drawn over the game, in screen space.
+    private static Press? On(PlayContext c, string name, string what, bool hold) =>
+        c.World.Find(name) is { } o ? new Press(c.World.WorldToScreen(new Vector2(o.Position.X, o.Position.Y), ui: true), what, hold) : null;
 }

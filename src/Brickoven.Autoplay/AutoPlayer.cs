@@ -52,6 +52,9 @@ public sealed class AutoPlayer
 
     public PlayContext Context => _context;
 
+    /// <summary>Choices to make on the grown-ups' page the first time the main menu is reached, or null.</summary>
+    public GrownUpsErrand? Errand { get; set; }
+
     public IReadOnlyDictionary<int, Playbook> Playbooks => _playbooks;
 
     /// <summary>Set when the player is stuck (it names the scene and what it waited for).</summary>

@@ -27,6 +27,9 @@ public sealed class PlayContext
 
     public World World { get; }
 
+    /// <summary>Choices the player was told to make on the grown-ups' page, or null.</summary>
+    public GrownUpsErrand? Errand => _player.Errand;
+
     /// <summary>Frames a drag takes by default (a quick but human-looking movement).</summary>
     public int DragFrames { get; set; } = 24;
 

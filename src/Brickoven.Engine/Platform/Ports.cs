@@ -60,6 +60,7 @@ public sealed class PlatformServices
     public IDevice Device { get; init; } = new NullDevice();
     public IAudioOutput Audio { get; init; } = new SilentAudio();
     public IAssetCatalog Assets { get; init; } = new EmptyCatalog();
+    public IPlayerSettings Settings { get; init; } = new MemoryPlayerSettings();
     public ILogSink? LogSink { get; init; }
 }
 

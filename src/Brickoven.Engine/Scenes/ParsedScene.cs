@@ -7,7 +7,7 @@ namespace Brickoven.Engine.Scenes;
 /// </summary>
 public sealed class ParsedScene
 {
-    internal ParsedScene(string path, byte[]? stamp, IReadOnlyList<ObjectSpec> roots, IReadOnlyList<string> faults)
+    internal ParsedScene(string path, ulong? stamp, IReadOnlyList<ObjectSpec> roots, IReadOnlyList<string> faults)
     {
         Path = path;
         Stamp = stamp;
@@ -21,7 +21,7 @@ public sealed class ParsedScene
     public IReadOnlyList<string> Faults { get; }
 
     /// <summary>A hash of the bytes that were read: a file changed since is read again.</summary>
-    internal byte[]? Stamp { get; }
+    internal ulong? Stamp { get; }
 
     internal IReadOnlyList<ObjectSpec> Roots { get; }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using Brickoven.Engine.Platform;
 using YamlDotNet.RepresentationModel;
 
@@ -16,7 +16,7 @@ internal sealed class ObjectSpec
 }
 
 /// <summary>A scene file as read: its top mapping and its objects (null and none when it could not be read whole).</summary>
-internal sealed record SceneReading(YamlMappingNode? Root, List<ObjectSpec> Roots, byte[]? Stamp);
+internal sealed record SceneReading(YamlMappingNode? Root, List<ObjectSpec> Roots, ulong? Stamp);
 
 /// <summary>
 /// Reads a scene file into objects: the file itself (a regular file under the size cap), its YAML
@@ -49,7 +49,7 @@ internal sealed class SceneFileReader(BehaviourTypes types, YamlLimits limits)
             reader.FaultAt(0, $"cannot read the scene file: {e.Message}");
             return new SceneReading(null, roots, null);
         }
-        var stamp = SHA256.HashData(bytes);
+        var stamp = XxHash3.HashToUInt64(bytes);
         YamlStream stream;
         try
         {

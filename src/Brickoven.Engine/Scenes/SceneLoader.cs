@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using Brickoven.Engine.Platform;
 
 namespace Brickoven.Engine.Scenes;
@@ -92,10 +92,11 @@ public sealed class SceneLoader
     private static string KeyOf(string path, string[]? names, Type? controller) =>
         Path.GetFullPath(path) + "|" + controller?.FullName + "|" + (names == null ? "" : string.Join(",", names));
 
-    /// <summary>A hash of the file's bytes (null when it cannot be read): a file edited since it was read is read again.</summary>
-    private static byte[]? ContentStamp(string path)
+    /// <summary>A hash of the file's bytes (null when it cannot be read): a file edited since it was read is read again.
+    /// It only has to notice a change, so it is no cryptographic one: those need the system's OpenSSL on Linux.</summary>
+    private static ulong? ContentStamp(string path)
     {
-        try { return SHA256.HashData(RegularFile.ReadAllBytes(path, YamlLimits.SceneFile.MaxBytes)); }
+        try { return XxHash3.HashToUInt64(RegularFile.ReadAllBytes(path, YamlLimits.SceneFile.MaxBytes)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
@@ -105,6 +106,6 @@ public sealed class SceneLoader
         if (!task.IsCompletedSuccessfully) return false;
         var then = task.Result.Stamp;
         var now = ContentStamp(task.Result.Path);
-        return then == null || now == null ? then != now : !then.AsSpan().SequenceEqual(now);
+        return then != now;
     }
 }

@@ -251,9 +251,29 @@ public sealed partial class AdCalls : Behaviour, IAdComponent,
         {
             if (error != null) Warn("Failed to show consent privacy form with error: " + error);
             else Log("Privacy form opened successfully.");
-            if (AdsAllowed) InitializePrimaryAds();
-            else TakeDownAds();
+            FollowTheAnswer();
         });
+    }
+
+    /// <summary>The answer to the ads question: yes (true), no (false), or not asked yet (null).</summary>
+    public bool? AdsAnswer => _consentController.AdsAllowed;
+
+    /// <summary>The grown-ups' page's answer: kept as the form's would be, and it takes effect at once.</summary>
+    public void SetAdsAnswer(bool allowed)
+    {
+        _consentController.RecordAnswer(allowed);
+        Log($"The grown-up's answer to the ads question is now {(allowed ? "yes" : "no")}.");
+        FollowTheAnswer();
+    }
+
+    /// <summary>The kept answer is let go: the question comes again at the next start.</summary>
+    public void ForgetAdsAnswer() => _consentController.ForgetKeptAnswer();
+
+    // A yes starts the ads, a no takes down what is up.
+    private void FollowTheAnswer()
+    {
+        if (AdsAllowed) InitializePrimaryAds();
+        else TakeDownAds();
     }
 
     private void TakeDownAds()

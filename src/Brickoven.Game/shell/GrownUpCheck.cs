@@ -42,12 +42,13 @@ public sealed class GrownUpCheck : Behaviour
     /// <summary>
     /// Runs <paramref name="onPassed"/> once a grown-up has held the button; <paramref name="onClosed"/>
     /// runs when the check goes, passed or not. <paramref name="what"/> finishes the line "Press and
-    /// hold the purple button for 3 seconds to …". With the check switched off both run at once. While a
-    /// check is up, another is not opened.
+    /// hold the purple button for 3 seconds to …". With the check switched off both run at once, unless
+    /// it is asked <paramref name="always"/> (the grown-ups' page, where the check itself is switched). While
+    /// a check is up, another is not opened.
     /// </summary>
-    public static void Ask(World world, string what, Action onPassed, Action? onClosed = null)
+    public static void Ask(World world, string what, Action onPassed, Action? onClosed = null, bool always = false)
     {
-        if (!Required)
+        if (!Required && !always)
         {
             onPassed();
             onClosed?.Invoke();
@@ -113,58 +114,17 @@ public sealed class GrownUpCheck : Behaviour
 
     private static GameObject Build(World world, string what)
     {
-        var root = world.CreateObject(RootName);
-        root.AddComponent<UiCanvas>();
-        root.LocalPosition = new Vector3(0, 0, Front);
-
+        var root = OverlayParts.Root(world, RootName, Front);
         // The shade takes every press that misses the panel's buttons, so nothing behind it can be reached.
-        Part(world, root, "GrownUpShade", Vector2.Zero, "grownup/shade", new Vector2(17.78f, 10f), Order, collider: true);
-        Part(world, root, "GrownUpPanel", Vector2.Zero, "common/panel", new Vector2(9.6f, 5.8f), Order + 1);
-        Text(world, root, "GrownUpTitle", new Vector2(0, 1.95f), "For grown-ups", 0.62f, "#ff7043", outline: 0.1f);
-        Text(world, root, LineName, new Vector2(0, 0.95f),
-            $"Press and hold the purple button for {HoldToConfirm.Seconds:0} seconds\nto {what}.", 0.34f, "#4a3520", outline: 0);
-        Part(world, root, HoldName, new Vector2(0, -0.55f), "grownup/hold", new Vector2(3.6f, 1.6f), Order + 2, collider: true);
-        Image(world, root, "GrownUpBarFrame", new Vector2(0, -1.95f), "grownup/bar_frame", new Vector2(5f, 0.6f), Order + 2, 1f);
-        Image(world, root, BarName, new Vector2(0, -1.95f), "grownup/bar_fill", new Vector2(4.8f, 0.4f), Order + 3, 0f);
-        Part(world, root, BackName, new Vector2(-3.85f, 1.95f), "grownup/back", new Vector2(1.15f, 1.15f), Order + 3, collider: true);
+        OverlayParts.Sprite(world, root, "GrownUpShade", Vector2.Zero, "grownup/shade", new Vector2(17.78f, 10f), Order, collider: true);
+        OverlayParts.Sprite(world, root, "GrownUpPanel", Vector2.Zero, "common/panel", new Vector2(9.6f, 5.8f), Order + 1);
+        OverlayParts.Text(world, root, "GrownUpTitle", new Vector2(0, 1.95f), "For grown-ups", 0.62f, "#ff7043", outline: 0.1f, Order + 2);
+        OverlayParts.Text(world, root, LineName, new Vector2(0, 0.95f),
+            $"Press and hold the purple button for {HoldToConfirm.Seconds:0} seconds\nto {what}.", 0.34f, "#4a3520", outline: 0, Order + 2);
+        OverlayParts.Sprite(world, root, HoldName, new Vector2(0, -0.55f), "grownup/hold", new Vector2(3.6f, 1.6f), Order + 2, collider: true);
+        OverlayParts.Image(world, root, "GrownUpBarFrame", new Vector2(0, -1.95f), "grownup/bar_frame", new Vector2(5f, 0.6f), Order + 2, 1f);
+        OverlayParts.Image(world, root, BarName, new Vector2(0, -1.95f), "grownup/bar_fill", new Vector2(4.8f, 0.4f), Order + 3, 0f);
+        OverlayParts.Sprite(world, root, BackName, new Vector2(-3.85f, 1.95f), "grownup/back", new Vector2(1.15f, 1.15f), Order + 3, collider: true);
         return root;
-    }
-
-    private static void Part(World world, GameObject root, string name, Vector2 at, string art, Vector2 size, int order, bool collider = false)
-    {
-        var o = Child(world, root, name, at);
-        var sprite = o.AddComponent<Sprite>();
-        sprite.Art = art;
-        sprite.Size = size;
-        sprite.SortingOrder = order;
-        if (!collider) return;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = size;
-    }
-
-    private static void Image(World world, GameObject root, string name, Vector2 at, string art, Vector2 size, int order, float fill)
-    {
-        var image = Child(world, root, name, at).AddComponent<UiImage>();
-        image.Art = art;
-        image.Size = size;
-        image.SortingOrder = order;
-        image.FillAmount = fill;
-    }
-
-    private static void Text(World world, GameObject root, string name, Vector2 at, string text, float size, string colour, float outline)
-    {
-        var t = Child(world, root, name, at).AddComponent<UiText>();
-        t.Text = text;
-        t.Size = size;
-        t.Color = Color4.TryParseHex(colour, out var c) ? c : Color4.Black;
-        t.Outline = outline;
-        t.SortingOrder = Order + 2;
-    }
-
-    private static GameObject Child(World world, GameObject root, string name, Vector2 at)
-    {
-        var o = world.CreateObject(name, root);
-        o.LocalPosition = new Vector3(at, 0);
-        return o;
     }
 }

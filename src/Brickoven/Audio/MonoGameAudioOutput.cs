@@ -55,6 +55,12 @@ public sealed class MonoGameAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>The volume every sound is heard at, 0 to 1; a change is heard at once, in sounds already playing too.</summary>
+    public void SetMasterVolume(float volume)
+    {
+        if (!IsSilent) Guard(() => SoundEffect.MasterVolume = Math.Clamp(volume, 0f, 1f));
+    }
+
     private static void OpenDevice(float masterVolume)
     {
         SoundEffect.MasterVolume = masterVolume;

@@ -21,8 +21,9 @@ namespace Brickoven.Desktop.Hosting;
 public sealed class GameSetup
 {
     private GameSetup(HostOptions options, ConsoleLogSink log, HostSettings settings, DesktopDevice device,
-        PrefetchingCatalog catalog, SoundLibrary? sounds, string assetsDirectory, TestAdPlatform? testAds)
+        PrefetchingCatalog catalog, SoundLibrary? sounds, string assetsDirectory, TestAdPlatform? testAds, KeptSettings choices)
     {
+        Choices = choices;
         TestAds = testAds;
         Options = options;
         Log = log;
@@ -36,6 +37,9 @@ public sealed class GameSetup
     public HostOptions Options { get; }
     public ConsoleLogSink Log { get; }
     public HostSettings Settings { get; }
+
+    /// <summary>The grown-ups' choices as they stand in this run (they start as the settings have them).</summary>
+    public KeptSettings Choices { get; }
     public DesktopDevice Device { get; }
     public PrefetchingCatalog Catalog { get; }
     public SoundLibrary? Sounds { get; }
@@ -47,8 +51,14 @@ public sealed class GameSetup
     /// <summary>The signal that asked the process to stop from outside (Ctrl+C, SIGTERM, SIGHUP), or null.</summary>
     public Func<string?> StopSignalReceived { get; set; } = () => null;
 
-    /// <summary>Whether sound is wanted at all (not muted by option or settings).</summary>
-    public bool SoundWanted => !Options.Mute && !Settings.Mute && Settings.Volume > 0;
+    /// <summary>
+    /// Whether the run has sound at all. Only --mute leaves the sound device closed: a mute or a volume
+    /// of 0 in the settings is a choice the grown-ups' page can take back while the game runs.
+    /// </summary>
+    public bool SoundWanted => !Options.Mute;
+
+    /// <summary>The master volume the choices ask for.</summary>
+    public static float MasterVolume(PlayerChoices choices) => choices.Mute ? 0f : choices.Volume;
 
     public static GameSetup Create(HostOptions options, ConsoleLogSink log, string? configDirectory = null)
     {
@@ -91,7 +101,8 @@ public sealed class GameSetup
         }
         var files = new FileAssetCatalog(assets, Duration);
         var testAds = TestAdSetup.Create(settings, options, config, Warn);
-        return new GameSetup(options, log, settings, device, new PrefetchingCatalog(files), sounds, assets, testAds);
+        var choices = new KeptSettings(config == null ? null : Path.Combine(config, HostSettings.FileName), settings.Choices, Warn);
+        return new GameSetup(options, log, settings, device, new PrefetchingCatalog(files), sounds, assets, testAds, choices);
     }
 
     /// <summary>The audio output for the window: silent when muted.</summary>
@@ -104,7 +115,9 @@ public sealed class GameSetup
         }
         // ALSA's own lines about a missing sound card go to the log, not the console: before OpenAL opens the device.
         AlsaMessages.RouteTo(line => Log.Write(LogLevel.Info, line));
-        return new MonoGameAudioOutput(Sounds.Get, Settings.Volume, line => Log.Write(LogLevel.Warning, line));
+        var output = new MonoGameAudioOutput(Sounds.Get, MasterVolume(Choices.Choices), line => Log.Write(LogLevel.Warning, line));
+        Choices.Changed += c => output.SetMasterVolume(MasterVolume(c));
+        return output;
     }
 
     /// <summary>Renders every sound in the background, so a first play does not wait for the synthesizer.</summary>
@@ -125,7 +138,7 @@ public sealed class GameSetup
 
     public World CreateWorld(IAudioOutput audio)
     {
-        var platform = new PlatformServices { Device = Device, Audio = audio, Assets = Catalog, LogSink = Log };
+        var platform = new PlatformServices { Device = Device, Audio = audio, Assets = Catalog, Settings = Choices, LogSink = Log };
         TestAdSetup.Install(TestAds);
         if (Options.SceneFile is { } sceneFile)
         {

@@ -114,7 +114,8 @@ public static class RunPlayers
     /// <summary>The player the options ask for: none, the built-in player, or the random player before it in each scene.</summary>
     public static IRunPlayer? Create(World world, Options.HostOptions options)
     {
-        if (options.Monkey is { } events) return new MonkeyThenAutoplay(world, new AutoPlayer(world), events, options.Seed);
-        return options.Autoplay ? new AutoplayRunPlayer(new AutoPlayer(world)) : null;
+        var player = new AutoPlayer(world) { Errand = options.GrownUps is { } errand ? GrownUpsErrand.TryParse(errand, out _) : null };
+        if (options.Monkey is { } events) return new MonkeyThenAutoplay(world, player, events, options.Seed);
+        return options.Autoplay ? new AutoplayRunPlayer(player) : null;
     }
 }

@@ -16,6 +16,9 @@ public sealed record HostOptions
 
     /// <summary>How the test ad network behaves, as key=value pairs over the settings file's; null for those.</summary>
     public string? TestAds { get; init; }
+
+    /// <summary>Choices the built-in player makes on the grown-ups' page (<see cref="Autoplay.GrownUpsErrand"/>), or null.</summary>
+    public string? GrownUps { get; init; }
     public bool FullScreen { get; init; }
     public string? ScreenshotsDirectory { get; init; }
 

@@ -36,6 +36,8 @@ public static class OptionParser
           --report FILE         write a JSON report: scene times, frame times, memory, errors
           --max-seconds S       stop after S seconds of game time
           --monkey N            N random presses, drags and key presses in each scene, then the built-in player
+          --grown-ups K=V,..    the built-in player makes these choices on the grown-ups' page in the main menu
+                                first, e.g. sound=off,volume=0.4,fullScreen=on,ads=no,check=off,forget=yes
           --check-scenes        check every scene file and exit (non-zero when anything is wrong)
           --scene-file PATH     run this one scene file alone (for trying out a scene and its art)
           --assets DIR          take the art and sounds from this folder instead of the game's own
@@ -112,6 +114,11 @@ public static class OptionParser
                     if (error == null && testAds != null) error = Ads.TestAdSetup.Check(testAds) is { } fault ? $"--test-ads: {fault}" : null;
                     o = o with { TestAds = testAds };
                     break;
+                case "--grown-ups":
+                    var errand = Text(name, Value(), ref error);
+                    if (error == null && errand != null && Autoplay.GrownUpsErrand.TryParse(errand, out var errandFault) == null) error = $"--grown-ups: {errandFault}";
+                    o = o with { GrownUps = errand };
+                    break;
                 case "--report":
                     o = o with { ReportFile = Text(name, Value(), ref error) };
                     break;
@@ -135,12 +142,13 @@ public static class OptionParser
 
         // The random player hands each scene over to the built-in player.
         if (o.Monkey != null) o = o with { Autoplay = true };
+        if (o.GrownUps != null && !o.Autoplay) return new ParseResult(null, "--grown-ups needs --autoplay (it tells the built-in player what to choose)");
         if (o.Headless && !o.Autoplay) return new ParseResult(null, "--headless needs --autoplay (nobody could play without a window)");
         return new ParseResult(o, null);
     }
 
     private static bool TakesValue(string name) => name is "--loops" or "--start-scene" or "--seed" or "--monkey" or "--max-seconds"
-        or "--screenshots" or "--screenshot-at" or "--report" or "--scene-file" or "--assets" or "--size" or "--test-ads";
+        or "--screenshots" or "--screenshot-at" or "--report" or "--scene-file" or "--assets" or "--size" or "--test-ads" or "--grown-ups";
 
     private static int Int(string name, string text, int min, ref string? error)
     {

@@ -27,6 +27,9 @@ public sealed record HostSettings
     public string TestAds { get; init; } = "";
     public ReachabilityOverride Reachability { get; init; } = ReachabilityOverride.Auto;
 
+    /// <summary>The settings the grown-ups' page shows and changes.</summary>
+    public PlayerChoices Choices => new() { Mute = Mute, Volume = Volume, FullScreen = FullScreen, GrownUpCheck = GrownUpCheck };
+
     /// <summary>
     /// Reads the settings file. A missing file gives the defaults quietly; a broken one (not JSON, a value
     /// of the wrong kind, an unknown reachability) gives the defaults for what is broken and logs one line.

@@ -69,6 +69,7 @@ public sealed class BrickovenWindow : XnaGame
     private bool _pictureChanged = true;
     private int _framesKept;
     private int _framesToDraw = FramesDrawnAfterResize;
+    private bool? _fullScreenChosen;
 
     public BrickovenWindow(GameSetup setup, RunRecorder recorder)
     {
@@ -149,6 +150,8 @@ public sealed class BrickovenWindow : XnaGame
 
         _setup.Catalog.OnPrefetch = names => _renderer?.PrefetchNatural(names, files.ArtSize, _world, _box);
         _setup.Device.QuitRequested += Exit;
+        // Chosen on the grown-ups' page during a frame; the window changes between frames.
+        _setup.Choices.Changed += c => _fullScreenChosen = c.FullScreen;
         _realClock.Start();
     }
 
@@ -226,6 +229,11 @@ public sealed class BrickovenWindow : XnaGame
         var pointer = _pointer!;
         // F11 pressed twice between two updates leaves things as they were.
         if (pointer.TakeFullScreenToggles() % 2 == 1) SetFullScreen(!_graphics.IsFullScreen);
+        if (_fullScreenChosen is { } chosen)
+        {
+            _fullScreenChosen = null;
+            SetFullScreen(chosen);
+        }
         var mapping = Mapping();
         _console?.BeforeInput(world, mapping);
         _player?.BeforeFrame();

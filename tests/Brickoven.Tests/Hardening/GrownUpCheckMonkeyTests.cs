@@ -11,7 +11,7 @@ namespace Brickoven.Tests.Hardening;
 
 /// <summary>
 /// A child let loose on the screens that lead out of the game: 100,000 random presses, drags, releases
-/// and Back presses must never open the store page nor answer the consent question.
+/// and Back presses must never open the store page or the grown-ups' page, nor answer the consent question.
 /// </summary>
 public class GrownUpCheckMonkeyTests : AdTest
 {
@@ -22,6 +22,8 @@ public class GrownUpCheckMonkeyTests : AdTest
         public int ChecksOpened;
         public int PressesOnHold;
         public float LongestHold;
+        public int FramesOnGrownUpsPage;
+        public int CornerChecksOpened;
     }
 
     // Rate must be there to be pressed: on the serving screen only once the pizza is served.
@@ -38,7 +40,7 @@ public class GrownUpCheckMonkeyTests : AdTest
     [Theory]
     [InlineData(SceneTable.MainMenu, 5)]
     [InlineData(SceneTable.Serving, 6)]
-    public void Random_play_never_opens_the_store_page(int scene, int seed)
+    public void Random_play_never_opens_the_store_page_nor_the_grown_ups_page(int scene, int seed)
     {
         var device = new NullDevice { Reachability = NetworkReachability.ViaLocalArea };
         var game = new GameRunner(scene, seed, device);
@@ -57,8 +59,14 @@ public class GrownUpCheckMonkeyTests : AdTest
             }
             monkey.BeforeFrame();
             game.Host.Frame();
+            if (GrownUpsPage.OpenIn(game.World) != null) tally.FramesOnGrownUpsPage++;
             var check = GrownUpCheck.OpenIn(game.World);
-            if (check != null && !wasOpen) tally.ChecksOpened++;
+            if (check != null && !wasOpen)
+            {
+                tally.ChecksOpened++;
+                if (game.World.Find(GrownUpCheck.LineName)?.GetComponent<Brickoven.Engine.Components.UiText>()?.Text.Contains("grown-ups' page") == true)
+                    tally.CornerChecksOpened++;
+            }
             wasOpen = check != null;
             if (check == null) continue;
             tally.LongestHold = Math.Max(tally.LongestHold, check.Progress);
@@ -67,6 +75,8 @@ public class GrownUpCheckMonkeyTests : AdTest
         }
 
         Assert.Empty(device.OpenedUrls);
+        Assert.Equal(0, tally.FramesOnGrownUpsPage);
+        if (scene == SceneTable.MainMenu) Assert.True(tally.CornerChecksOpened >= 5, $"the corner's check came up {tally.CornerChecksOpened} times");
         // The child did reach the check, and did press its button.
         Assert.True(tally.ChecksOpened >= 20, $"the check came up {tally.ChecksOpened} times");
         Assert.True(tally.PressesOnHold >= 20, $"its button was pressed {tally.PressesOnHold} times");

@@ -54,6 +54,9 @@ internal sealed partial class GameSession : IDisposable
 
     public OsDisplay Display { get; }
 
+    /// <summary>The game's config folder (XDG_CONFIG_HOME is a scratch folder of the session's own).</summary>
+    public string ConfigFolder => Path.Combine(_config, "brickoven");
+
     /// <summary>The game's X window, for xdotool.</summary>
     public string Window { get; }
 

@@ -119,6 +119,68 @@ public class OsInputTests
     }
 
     /// <summary>
+    /// A grown-up's visit to the grown-ups' page with the mouse: the corner button, the check held for
+    /// its three seconds, the volume down twice and full screen on. The window is asked for full screen
+    /// and the file holds both choices.
+    /// </summary>
+    [NeedsOsInputFact]
+    public void The_grown_ups_page_played_with_the_mouse_changes_the_window_and_keeps_the_choices()
+    {
+        using var display = new OsDisplay();
+        using var game = new GameSession(display, "--start-scene", "15", "--no-ads");
+        Click(game, game.WaitUntilPressable("GrownUps").Grip);
+
+        var hold = game.WaitUntil("GrownUpHold", s => s.State != "missing", "up");
+        game.MoveTo(hold.Grip);
+        var held = game.Pointer();
+        display.Xdotool("mousedown", "1");
+        game.WaitUntil("GrownUpsBack", s => s.State != "missing", "up (the check passed)");
+        Assert.True(game.Pointer().Real - held.Real >= 3, "the page opened only after the three-second hold");
+        display.Xdotool("mouseup", "1");
+
+        var from = game.LineCount;
+        Click(game, game.Where("ChoiceVolumeDown").Grip);
+        Click(game, game.Where("ChoiceVolumeDown").Grip);
+        Click(game, game.Where("ChoiceFullScreen").Grip);
+        var window = game.WaitFor(l => l.StartsWith("window ", StringComparison.Ordinal) && l.EndsWith(" full screen", StringComparison.Ordinal),
+            "the window in full screen", from);
+        FrameMatchesTheWindow(game, window, "grown-ups-page-full-screen");
+
+        var settings = Path.Combine(game.ConfigFolder, "settings.json");
+        var kept = WaitForFile(game, settings, s => s.Contains("\"volume\": 0.8") && s.Contains("\"fullScreen\": true"));
+        Assert.DoesNotContain("mute", kept);
+
+        display.Xdotool("windowfocus", "--sync", game.Window);
+        display.Xdotool("key", "--delay", "0", "Escape");
+        game.WaitUntil(GrownUpsPageRoot, s => s.State == "missing", "gone after Escape");
+        Assert.True(Vector2.Distance(game.Where("pop").World, PopupShown) > 1, "the Escape that closed the page left the menu alone");
+    }
+
+    private const string GrownUpsPageRoot = "GrownUpsPage";
+
+    private static void Click(GameSession game, Vector2 at)
+    {
+        game.MoveTo(at);
+        var from = game.LineCount;
+        game.Display.Xdotool("click", "1");
+        game.WaitForLine("pointer up", from);
+    }
+
+    private static string WaitForFile(GameSession game, string path, Func<string, bool> holds)
+    {
+        var last = "";
+        for (var tries = 0; tries < 2400; tries++)
+        {
+            last = File.Exists(path) ? File.ReadAllText(path) : "(no file)";
+            if (holds(last)) return last;
+            game.Pointer();
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"{path} never held the choices; last:\n{last}");
+        return last;
+    }
+
+    /// <summary>
     /// F11 (a 0 ms press) and resizes, on a server with no window manager: full screen is asked for
     /// and not given, so the window keeps its size; every change must end with a frame of the
     /// window's real size, the fixture scene letterboxed into it.

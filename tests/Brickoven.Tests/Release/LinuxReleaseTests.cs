@@ -56,6 +56,16 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         Assert.True(json.RootElement.GetProperty("soundsStarted").GetInt32() > 0, "the sounds travelled with the build");
     }
 
+    [LinuxFact]
+    public void AHeadlessRoundNeedsNoLibssl()
+    {
+        var (code, output, errors) = _release.RunWithoutLibssl(new[] { "--headless", "--autoplay" }, TimeSpan.FromMinutes(3));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("scene 14 Serving entered", output);
+        Assert.DoesNotContain("libssl", output + errors);
+    }
+
     [NeedsDisplayFact]
     public void TheWindowOpensWithItsIconAndTitleAndDrawsItsFirstFrame()
     {
@@ -188,6 +198,12 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
 
         public (int Code, string Output, string Errors) Run(IEnumerable<string> args, TimeSpan timeout) =>
             Exec(Path.Combine(Folder, "Brickoven"), args, timeout, PlayerEnvironment());
+
+        public (int Code, string Output, string Errors) RunWithoutLibssl(IEnumerable<string> args, TimeSpan timeout)
+        {
+            var (program, wrapped) = ReleaseRun.WithoutLibssl(Path.Combine(Folder, "Brickoven"), args, Scratch);
+            return Exec(program, wrapped, timeout, PlayerEnvironment());
+        }
 
         public Process Start(IEnumerable<string> args)
         {

@@ -16,4 +16,13 @@ public interface IConsentManager
 
     /// <summary>Shows the form that lets the answer be changed; the completion gets an error text, or null.</summary>
     void ShowPrivacyOptionsForm(Action<string?> onComplete);
+
+    /// <summary>Whether the grown-up said yes (true), no (false), or has not been asked (null).</summary>
+    bool? AdsAllowed { get; }
+
+    /// <summary>Takes the answer given on the grown-ups' page, as if the form had been answered.</summary>
+    void RecordAnswer(bool adsAllowed);
+
+    /// <summary>Lets go of the kept answer, so the question is asked at the next start; this run keeps it.</summary>
+    void ForgetKeptAnswer();
 }

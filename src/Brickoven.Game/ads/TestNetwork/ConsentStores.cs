@@ -13,6 +13,9 @@ public interface IConsentStore
     ConsentAnswer? Load();
 
     void Save(ConsentAnswer answer);
+
+    /// <summary>Drops the kept answer: the next run asks again.</summary>
+    void Forget();
 }
 
 /// <summary>An answer kept in memory only, for tests.</summary>
@@ -28,6 +31,8 @@ public sealed class MemoryConsentStore(ConsentAnswer? answer = null) : IConsentS
         Answer = answer;
         Saves++;
     }
+
+    public void Forget() => Answer = null;
 }
 
 /// <summary>
@@ -70,41 +75,28 @@ public sealed class FileConsentStore(string path, Action<string>? warn = null) :
         return null;
     }
 
+    public void Forget()
+    {
+        try
+        {
+            File.Delete(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn?.Invoke($"The consent file {Path} could not be removed ({LogText.Quote(e.Message)}); the answer in it stays");
+        }
+    }
+
     public void Save(ConsentAnswer answer)
     {
         var json = JsonSerializer.Serialize(new { adsAllowed = answer == ConsentAnswer.AdsAllowed, answeredAt = DateTimeOffset.UtcNow.ToString("O") });
         try
         {
-            var folder = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            // Written beside and moved over, so a run that stops half-way never leaves half a file. The
-            // temporary file is made new: whatever already has its name (a file left by a run that was
-            // stopped, or a link planted there) is removed, never written through.
-            var temporary = Path + ".tmp";
-            using (var stream = CreateNew(temporary))
-            {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(json));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, Path, overwrite: true);
+            ReplacedFile.Write(Path, System.Text.Encoding.UTF8.GetBytes(json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             warn?.Invoke($"The consent answer could not be kept in {Path} ({LogText.Quote(e.Message)}); it holds for this run only");
-        }
-    }
-
-    private static FileStream CreateNew(string path)
-    {
-        try
-        {
-            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        }
-        catch (IOException) when (File.Exists(path) || new FileInfo(path).LinkTarget != null)
-        {
-            // Deleting a link removes the link itself and leaves its target alone.
-            File.Delete(path);
-            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
     }
 }

@@ -39,12 +39,23 @@ public sealed class TestConsentManager : IConsentManager
 
     public void ShowPrivacyOptionsForm(Action<string?> onComplete) => Ask(onComplete);
 
+    public bool? AdsAllowed => _answer switch { ConsentAnswer.AdsAllowed => true, ConsentAnswer.AdsRefused => false, _ => null };
+
+    public void RecordAnswer(bool adsAllowed) => Take(adsAllowed);
+
+    public void ForgetKeptAnswer() => _store.Forget();
+
+    private void Take(bool yes)
+    {
+        _answer = yes ? ConsentAnswer.AdsAllowed : ConsentAnswer.AdsRefused;
+        _store.Save(_answer.Value);
+    }
+
     private void Ask(Action<string?> onComplete)
     {
         var dialog = new ConsentDialog(yes =>
         {
-            _answer = yes ? ConsentAnswer.AdsAllowed : ConsentAnswer.AdsRefused;
-            _store.Save(_answer.Value);
+            Take(yes);
             onComplete(null);
         });
         if (!_env.Screen.TryShowDialog(dialog))
