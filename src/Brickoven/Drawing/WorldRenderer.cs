@@ -46,6 +46,7 @@ public sealed class WorldRenderer : IDisposable
     private Color _background;
     private Look _lastLook;
     private bool _canvasStale = true;
+    private bool _wholeByChange, _lastWholeByChange;
 
     private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true, Name = "clipped" };
 
@@ -118,10 +119,12 @@ public sealed class WorldRenderer : IDisposable
         _damage.Reset(box.Width, box.Height);
         var pp = _device.PresentationParameters;
         var look = new Look(_views[0].Center, _views[0].PixelsPerUnit, _background, world.CurrentSceneIndex, box);
-        if (_canvasStale || _canvas.Target is not { } t || t.Width != pp.BackBufferWidth || t.Height != pp.BackBufferHeight || look != _lastLook)
-            _damage.MarkWhole();
+        if (look != _lastLook) _damage.MarkWhole();
         _lastLook = look;
         _changes.Compare(_commands, _damage);
+        _wholeByChange = _damage.Whole;
+        if (_canvasStale || _canvas.Target is not { } t || t.Width != pp.BackBufferWidth || t.Height != pp.BackBufferHeight)
+            _damage.MarkWhole();
         return WholeEveryFrame || !_damage.IsEmpty;
     }
 
@@ -133,7 +136,17 @@ public sealed class WorldRenderer : IDisposable
     public void Render()
     {
         _pixelsDrawn = 0;
+        // While everything changes frame after frame (a camera pan, a zoom), the frames go straight onto
+        // the back buffer as they did before the canvas, and the canvas is drawn again once they stop.
+        var direct = _wholeByChange && _lastWholeByChange;
+        _lastWholeByChange = _wholeByChange;
+        LastDrawnStraight = WholeEveryFrame || direct;
         if (WholeEveryFrame) RenderWhole();
+        else if (direct)
+        {
+            DrawWhole(skipHidden: true);
+            _canvasStale = true;
+        }
         else
         {
             DrawChanges();
@@ -142,6 +155,9 @@ public sealed class WorldRenderer : IDisposable
         var pp = _device.PresentationParameters;
         LastScreensDrawn = _pixelsDrawn / Math.Max(1.0, (double)pp.BackBufferWidth * pp.BackBufferHeight);
     }
+
+    /// <summary>True when the last frame was drawn straight onto the back buffer, not through the canvas.</summary>
+    public bool LastDrawnStraight { get; private set; }
 
     /// <summary>Prepares and renders (before the first frame, to have the drawing code compiled).</summary>
     public void Draw(World world, Rectangle box)

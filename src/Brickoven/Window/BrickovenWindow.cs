@@ -332,7 +332,7 @@ public sealed class BrickovenWindow : XnaGame
             if (_compareWhole)
             {
                 // The same frame drawn whole, to be held against the one drawn from the canvas.
-                _renderer.RenderWhole(likeTheCanvas: true);
+                _renderer.RenderWhole(likeTheCanvas: !_renderer.LastDrawnStraight);
                 DrawOverlays();
                 _writer.Capture(GraphicsDevice, Path.ChangeExtension(name, null) + "-whole.png");
             }
