@@ -23,6 +23,13 @@ done
 [ ${#rids[@]} -gt 0 ] || rids=("${all_rids[@]}")
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Two runs at once (the release tests build several downloads side by side) would build the same
+# projects into the same folders and restore one runtime over another's: a run waits for the one before.
+if command -v flock >/dev/null; then
+  mkdir -p "$root/artifacts"
+  exec 9>"$root/artifacts/.release.lock"
+  flock 9
+fi
 project="$root/src/Brickoven/Brickoven.csproj"
 version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$project" | head -n 1)"
 [ -n "$version" ] || { echo "release.sh: no <Version> in $project" >&2; exit 1; }
@@ -33,6 +40,13 @@ mkdir -p "$work"
 echo "icon files"
 dotnet run --project "$root/tools/Brickoven.IconMaker" -c Release -- "$work/icon" >/dev/null
 icons="$work/icon"
+dotnet build "$root/tools/Brickoven.Notices" -c Release -o "$work/notices-tool" >/dev/null
+
+notices() { # RID DIR: the licences of everything the publish just put in, read from its restore
+  dotnet "$work/notices-tool/Brickoven.Notices.dll" "$root/src/Brickoven/obj/project.assets.json" "$1" \
+    "$2/THIRD-PARTY-NOTICES.txt" "$root/LICENSE" >/dev/null
+  if [ -f "$root/LICENSE" ]; then cp "$root/LICENSE" "$2/LICENSE.txt"; fi
+}
 
 publish() { # RID DIR
   echo "publishing $1"
@@ -55,6 +69,7 @@ for rid in "${rids[@]}"; do
     linux-*)
       dir="$work/$name"
       publish "$rid" "$dir"
+      notices "$rid" "$dir"
       cp "$icons/brickoven.png" "$dir/brickoven.png"
       sed "s/@VERSION@/$version/" "$root/tools/release/brickoven.desktop" > "$dir/brickoven.desktop"
       install -m 755 "$root/tools/release/install-desktop-entry.sh" "$dir/install-desktop-entry.sh"
@@ -65,13 +80,17 @@ for rid in "${rids[@]}"; do
     win-*)
       dir="$work/$name"
       publish "$rid" "$dir"
+      notices "$rid" "$dir"
       zip_folder "$work" "$name" "$out/$name.zip"
       echo "  $out/$name.zip"
       ;;
     osx-*)
       app="$work/$name/Brickoven.app"
       publish "$rid" "$app/Contents/MacOS"
+      # Contents/MacOS holds code alone, so the bundle can be signed; the game finds its data in Resources.
       mkdir -p "$app/Contents/Resources"
+      for data in scenes assets Icon; do mv "$app/Contents/MacOS/$data" "$app/Contents/Resources/$data"; done
+      notices "$rid" "$app/Contents/Resources"
       cp "$icons/brickoven.icns" "$app/Contents/Resources/brickoven.icns"
       sed "s/@VERSION@/$version/g" "$root/tools/release/Info.plist" > "$app/Contents/Info.plist"
       chmod 755 "$app/Contents/MacOS/Brickoven"

@@ -51,11 +51,17 @@ public sealed class AdCloser : OverlayPlaybook
         if (GrownUpsPage.OpenIn(c.World) != null) return On(c, GrownUpsPage.BackName, "the grown-ups' page's way back", false);
         if (GrownUpCheck.OpenIn(c.World) != null && c.World.Find(GrownUpCheck.BackName) is { } back)
             return new Press(c.World.WorldToScreen(new Vector2(back.Position.X, back.Position.Y), ui: true), "the grown-up check's way back", false);
+        return AdButton(c) is { } b ? new Press(b.Rect.Center, b.What, b.Hold) : null;
+    }
+
+    /// <summary>The button of the test ads' screen a person would press now (and whether it asks to be held), or null.</summary>
+    public static AdButtonPress? AdButton(PlayContext c)
+    {
         var screen = TestAdPlatform.Of(c.World)?.Screen;
         if (screen == null) return null;
-        if (screen.Dialog is { } dialog) return new Press(TestAdLayout.DialogYes.Center, "the consent dialog's yes", dialog.AsksToHold);
-        if (screen.Inspector != null) return new Press(TestAdLayout.InspectorClose.Center, "the ad inspector's close button", false);
-        if (screen.FullScreen is { } ad && ad.CanClose(screen.Now)) return new Press(TestAdLayout.CloseButton.Center, $"the {ad.Kind} ad's close button", false);
+        if (screen.Dialog is { } dialog) return new AdButtonPress(TestAdLayout.DialogYes, "the consent dialog's yes", dialog.AsksToHold);
+        if (screen.Inspector != null) return new AdButtonPress(TestAdLayout.InspectorClose, "the ad inspector's close button", false);
+        if (screen.FullScreen is { } ad && ad.CanClose(screen.Now)) return new AdButtonPress(TestAdLayout.CloseButton, $"the {ad.Kind} ad's close button", false);
         return null;
     }
 
@@ -63,3 +69,6 @@ public sealed class AdCloser : OverlayPlaybook
     private static Press? On(PlayContext c, string name, string what, bool hold) =>
         c.World.Find(name) is { } o ? new Press(c.World.WorldToScreen(new Vector2(o.Position.X, o.Position.Y), ui: true), what, hold) : null;
 }
+
+/// <summary>A button of the test ads' screen: where it is (screen pixels), what it is, and whether it is held.</summary>
+public readonly record struct AdButtonPress(AdRect Rect, string What, bool Hold);

@@ -13,12 +13,12 @@ namespace Brickoven.Autoplay;
 /// </summary>
 public sealed class PlayContext
 {
-    private readonly AutoPlayer _player;
+    private readonly AutoPlayer? _player;
     private double _blockedSeconds;
     private double _lastSeenTime;
     private bool _wasBlocked;
 
-    internal PlayContext(World world, AutoPlayer player)
+    internal PlayContext(World world, AutoPlayer? player)
     {
         World = world;
         _player = player;
@@ -84,15 +84,16 @@ public sealed class PlayContext
     }
 
     /// <summary>The centre of the object's collider in world space (where a finger would press).</summary>
-    public Vector2 GripOf(string name)
+    public Vector2 GripOf(string name) => GripOf(Get(name));
+
+    public static Vector2 GripOf(GameObject o)
     {
-        var o = Get(name);
         if (o.GetComponent<BoxCollider>() is { } c)
         {
             var (min, max) = c.WorldRect;
             return (min + max) / 2;
         }
-        return PositionOf(name);
+        return new Vector2(o.Position.X, o.Position.Y);
     }
 
     /// <summary>
@@ -100,18 +101,30 @@ public sealed class PlayContext
     /// its collider is live, and a press at its grip goes to it. A push button must also be switched
     /// on and free (not still playing out its last press); a plain UI button must be interactable.
     /// </summary>
-    public bool IsPressable(string name)
+    public bool IsPressable(string name) => Find(name) is { } o && IsPressable(o);
+
+    public bool IsPressable(GameObject o)
     {
-        var o = Find(name);
-        if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
         if (o.GetComponent<BoxCollider>() is not { IsLive: true } collider) return false;
         if (o.GetComponent<Sprite>() is { } sprite && sprite.Tint.A <= 0.01f) return false;
-        var screen = World.WorldToScreen(GripOf(name), o.IsInUiSpace);
+        var screen = World.WorldToScreen(GripOf(o), o.IsInUiSpace);
         if (!IsOnScreen(screen)) return false;
         if (o.GetComponent<ZorvButton>() is { } button)
             return button.IsLive && !button.IsHandlingPress && World.Physics.RayHitsFirst(collider, screen);
         if (o.GetComponent<UiButton>() is { Interactable: false }) return false;
         return World.Physics.HitTest(screen)?.GameObject == o;
+    }
+
+    /// <summary>
+    /// Whether a press at the object's grip reaches it, push button or not (a loaded trowel is a push
+    /// button switched off while it may be dragged, so <see cref="IsPressable(GameObject)"/> says no to it).
+    /// </summary>
+    public bool PressReaches(GameObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        var screen = World.WorldToScreen(GripOf(o), o.IsInUiSpace);
+        return IsOnScreen(screen) && World.Physics.HitTest(screen)?.GameObject == o;
     }
 
     private bool IsOnScreen(Vector2 screen) =>
@@ -255,7 +268,7 @@ public sealed class PlayContext
     }
 
     /// <summary>Writes a line about what the player did (kept in <see cref="AutoPlayer.Notes"/>).</summary>
-    public void Note(string line) => _player.Note(line);
+    public void Note(string line) => _player?.Note(line);
 }
 
 public sealed class AutoplayStuckException(string message) : Exception(message);

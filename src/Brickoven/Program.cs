@@ -1,6 +1,7 @@
 using System.Reflection;
 using Brickoven.Desktop.Hosting;
 using Brickoven.Desktop.Options;
+using Brickoven.Desktop.Platform;
 using Brickoven.Desktop.Window;
 using Brickoven.Engine;
 using Brickoven.Engine.Platform;
@@ -12,8 +13,12 @@ public static class Program
 {
     public const int ExitOk = 0, ExitError = 1, ExitUsage = 2, ExitNoDisplay = 3;
 
+    // This run's log on disk, once it is started (runs that play only).
+    private static LogFile? _logFile;
+
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         using var gcEvents = GcEventLog.StartIfAsked(Console.Error);
         var parsed = OptionParser.Parse(args);
         if (!parsed.Ok) return Usage(parsed.Error!);
@@ -34,19 +39,61 @@ public static class Program
             return Usage($"there is no scene file {options.SceneFile}");
         if (options.AssetsDirectory != null && !Directory.Exists(options.AssetsDirectory))
             return Usage($"there is no assets folder {options.AssetsDirectory}");
+        if (!options.Headless && options.ScreenshotsDirectory is { } shots && ScreenshotWriter.CannotWriteTo(shots) is { } why)
+            return Usage($"screenshots cannot be saved in {shots}: {why}");
 
         // The console shows warnings and errors; the steps' trace lines only when asked, and the report keeps all.
         var log = new ConsoleLogSink { PrintInfo = options.Verbose, KeepLines = options.ReportFile != null };
-        var setup = GameSetup.Create(options, log);
-        if (options.CheckScenes) return setup.CheckScenes(Console.Out) == 0 ? ExitOk : ExitError;
+        var config = ConfigFolder.Locate();
+        if (options.CheckScenes) return GameSetup.Create(options, log, config).CheckScenes(Console.Out) == 0 ? ExitOk : ExitError;
+        using var logFile = StartLogFile(config, log, args);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            Fail($"Brickoven stopped after a fault it did not expect: {(e.ExceptionObject as Exception)?.ToString() ?? e.ExceptionObject}");
+        var setup = GameSetup.Create(options, log, config);
         using var stop = StopSignal.Listen();
         setup.StopSignalReceived = () => stop.Received;
+        int code;
         if (options.Headless)
         {
             if (options.ScreenshotsDirectory != null) log.Write(LogLevel.Warning, "Screenshots need the window; --screenshots is ignored with --headless");
-            return RunHeadless(setup);
+            code = RunHeadless(setup);
         }
-        return RunWindow(setup);
+        else
+        {
+            code = RunWindow(setup);
+        }
+        logFile?.WriteClosing($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} the run ended with exit code {code}");
+        return code;
+    }
+
+    private static LogFile? StartLogFile(string? config, ConsoleLogSink log, string[] args)
+    {
+        if (config == null) return null; // the setup says the game keeps nothing
+        _logFile = LogFile.Start(config, out var whyNot);
+        if (_logFile == null)
+        {
+            log.Write(LogLevel.Info, $"No log file this run: {whyNot}");
+            return null;
+        }
+        _logFile.Write($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} Brickoven {Version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} "
+            + $"({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}), started as {(NoDisplayMessage.StartedFromDownload ? "a download" : "a build of the source")}"
+            + (args.Length > 0 ? ", options: " + string.Join(' ', args) : ""));
+        log.File = _logFile;
+        return _logFile;
+    }
+
+    /// <summary>
+    /// A failure that ends the game, said on standard error and in the log file, and in a message box
+    /// when nobody reads the console (a double-click on Windows or macOS).
+    /// </summary>
+    private static void Fail(string message)
+    {
+        Console.Error.WriteLine(message);
+        _logFile?.Write("error: " + message);
+        if (!FailureBox.WantedHere()) return;
+        var boxText = _logFile == null ? message : $"{message}\n\nThe log is in {_logFile.Path}";
+        var notShown = FailureBox.Show(boxText);
+        _logFile?.Write(notShown == null ? "a message box said so" : $"no message box could say so: {notShown}");
     }
 
     /// <summary>The version in the project file.</summary>
@@ -78,10 +125,7 @@ public static class Program
     private static int RunWindow(GameSetup setup)
     {
         if (DisplayCheck.MissingDisplay(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()) is { } missing)
-        {
-            Console.Error.WriteLine(NoDisplayMessage(missing));
-            return ExitNoDisplay;
-        }
+            return NoDisplay(missing);
         var recorder = new RunRecorder { Mode = "window" };
         // Loading the SVG and text stacks takes a few hundred milliseconds; do it while the window opens.
         var warmUp = new Thread(WarmUpArt) { IsBackground = true, Name = "Brickoven art warm-up" };
@@ -92,6 +136,11 @@ public static class Program
         try
         {
             window = new BrickovenWindow(setup, recorder);
+            if (window.WhyUnseen() is { } unseen)
+            {
+                window.Dispose();
+                return NoDisplay(unseen);
+            }
             var shown = window;
             DisplayLoss.Watch(() => shown.World is { } lostWorld
                 ? Finish(setup, recorder, lostWorld, DisplayLoss.EndReason)
@@ -100,8 +149,7 @@ public static class Program
         }
         catch (Exception e) when (window == null || !window.DeviceReady)
         {
-            Console.Error.WriteLine(NoDisplayMessage($"{e.GetType().Name}: {FirstLine(e.Message)}"));
-            return ExitNoDisplay;
+            return NoDisplay($"{e.GetType().Name}: {FirstLine(e.Message)}");
         }
         var world = window.World;
         var failure = window.Failure;
@@ -125,7 +173,7 @@ public static class Program
         if (failure != null)
         {
             recorder.EndReason = failure;
-            Console.Error.WriteLine($"Brickoven: {failure}");
+            Fail($"Brickoven: {failure}");
         }
         var errors = setup.Log.Errors;
         if (setup.Options.ReportFile is { } reportFile)
@@ -156,10 +204,12 @@ public static class Program
         }
     }
 
-    private static string NoDisplayMessage(string why) =>
-        $"Brickoven needs a display with OpenGL, and none could be opened ({why}). "
-        + "On a machine without a screen, run it under Xvfb: "
-        + "xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Brickoven";
+    private static int NoDisplay(string why)
+    {
+        var os = OperatingSystem.IsWindows() ? UrlOpener.DesktopOs.Windows : OperatingSystem.IsMacOS() ? UrlOpener.DesktopOs.MacOS : UrlOpener.DesktopOs.Linux;
+        Fail(NoDisplayMessage.For(why, os, NoDisplayMessage.StartedFromDownload, Environment.ProcessPath));
+        return ExitNoDisplay;
+    }
 
     private static string FirstLine(string s)
     {

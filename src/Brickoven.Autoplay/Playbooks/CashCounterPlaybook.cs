@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 
 namespace Brickoven.Autoplay.Playbooks;
 
@@ -26,9 +25,7 @@ public sealed class CashCounterPlaybook : Playbook
 
     private static IEnumerable Paint(PlayContext c)
     {
-        var wall = c.PositionOf("Wall");
-        // Up-and-down strokes of the drum across the wall.
-        var strokes = new[] { new Vector2(-3.5f, 2f), new Vector2(-2f, -2f), new Vector2(0f, 2f), new Vector2(2f, -2f), new Vector2(3.5f, 2f) }.Select(p => wall + p);
-        return StatePlay.Sweep(c, "Brush", "BrushCollider", strokes, 20, () => c.AlphaOf("Wall") < 1f && c.HasBehaviour("Brush", "BrushDrag2"), "roll paint on the wall");
+        var strokes = StepTargets.RubFor(c, "Brush")!;
+        return StatePlay.Stroke(c, "Brush", strokes.FingerPoints, strokes.FramesPerSegment, () => c.AlphaOf("Wall") < 1f && c.HasBehaviour("Brush", "BrushDrag2"), "roll paint on the wall");
     }
 }

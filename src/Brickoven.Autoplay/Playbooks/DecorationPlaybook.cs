@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 
 namespace Brickoven.Autoplay.Playbooks;
 
@@ -45,9 +44,7 @@ public sealed class DecorationPlaybook : Playbook
 
     private static IEnumerable Paint(PlayContext c)
     {
-        var wall = c.PositionOf("Wall");
-        // Sweeps the tip across the lower middle of the wall.
-        var sweep = new[] { new Vector2(-3, -2), new Vector2(3, -1), new Vector2(-3, 0), new Vector2(3, 1) }.Select(p => wall + p);
-        return StatePlay.Sweep(c, "Brush", "BrushCollider", sweep, 20, () => c.AlphaOf("Wall") < 1f && c.HasBehaviour("Brush", "BrushDrag"), "paint the wall");
+        var sweep = StepTargets.RubFor(c, "Brush")!;
+        return StatePlay.Stroke(c, "Brush", sweep.FingerPoints, sweep.FramesPerSegment, () => c.AlphaOf("Wall") < 1f && c.HasBehaviour("Brush", "BrushDrag"), "paint the wall");
     }
 }

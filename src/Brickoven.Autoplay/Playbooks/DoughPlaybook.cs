@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Brickoven.Game.Steps;
 
 namespace Brickoven.Autoplay.Playbooks;
@@ -13,14 +12,12 @@ public sealed class DoughPlaybook : Playbook
 {
     public override int Scene => 11;
 
-    private static readonly Vector2 OverBoard = new(-0.5f, -0.9f);
-
     public override IEnumerable Play(PlayContext c) =>
         StatePlay.Run(c, "the bowl, the rolling pin or the Next button", () => NextMove(c));
 
     private static PlayMove? NextMove(PlayContext c)
     {
-        if (Ready(c, "Bowl")) return new PlayMove("tip out the dough", () => c.DragTo("Bowl", OverBoard));
+        if (Ready(c, "Bowl")) return new PlayMove("tip out the dough", () => c.DragTo("Bowl", StepTargets.OverBoard));
         if (Ready(c, "Belna")) return new PlayMove("roll the dough", () => Roll(c));
         return StatePlay.TapNext(c);
     }
@@ -30,9 +27,7 @@ public sealed class DoughPlaybook : Playbook
     /// <summary>Rolls until the pin's drag is over; some strokes may be counted already.</summary>
     private static IEnumerable Roll(PlayContext c)
     {
-        var line = s7_Drag1.PinLine;
-        // A little past both ends of the line: the pin stops at the ends, the finger may go on.
-        var strokes = new[] { new Vector2(0, line.MaxY + 0.1f), new Vector2(0, line.MinY - 0.1f) };
-        return StatePlay.Stroke(c, "Belna", strokes, 14, () => c.HasBehaviour("Belna", nameof(s7_Drag1)), "roll the dough");
+        var strokes = StepTargets.RubFor(c, "Belna")!;
+        return StatePlay.Stroke(c, "Belna", strokes.FingerPoints, strokes.FramesPerSegment, () => c.HasBehaviour("Belna", nameof(s7_Drag1)), "roll the dough");
     }
 }

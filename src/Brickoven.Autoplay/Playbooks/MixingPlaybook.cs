@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 
 namespace Brickoven.Autoplay.Playbooks;
 
@@ -9,10 +8,6 @@ namespace Brickoven.Autoplay.Playbooks;
 /// </summary>
 public sealed class MixingPlaybook : Playbook
 {
-    // The middle of the rectangles over the drum's mouth in which the bag and the bucket tip in.
-    public static readonly Vector2 BagOverMouth = new(-7.085f, 0.99f);
-    public static readonly Vector2 BucketOverMouth = new(-7.18f, 1.09f);
-
     public override int Scene => 3;
 
     public override IEnumerable Play(PlayContext c)
@@ -27,11 +22,11 @@ public sealed class MixingPlaybook : Playbook
 
         yield return c.WaitUntil(() => c.HasBehaviour("Cement", "MixingDrag"), "the cement bag to be draggable", 20);
         yield return c.WaitSeconds(0.3);
-        yield return c.DragTo("Cement", BagOverMouth);
+        yield return c.DragTo("Cement", StepTargets.BagOverMouth);
 
         yield return c.WaitUntil(() => c.HasBehaviour("Bucket", "MixingDrag"), "the bucket to be draggable", 20);
         yield return c.WaitSeconds(0.3);
-        yield return c.DragTo("Bucket", BucketOverMouth);
+        yield return c.DragTo("Bucket", StepTargets.BucketOverMouth);
 
         yield return c.WaitUntil(() => c.HasBehaviour("MixBtn", "ZorvButton"), "the Mix button to wake up", 20);
         yield return c.WaitSeconds(0.5);

@@ -12,7 +12,6 @@ public sealed class OvenPlaybook : Playbook
 {
     public override int Scene => 13;
 
-    private static readonly Vector3[] Chambers = { scene9.Lid1Shut, scene9.Lid2Shut };
 
     public override IEnumerable Play(PlayContext c) =>
         StatePlay.Run(c, "a pizza, a lid or the Next button", () => NextMove(c));
@@ -24,16 +23,16 @@ public sealed class OvenPlaybook : Playbook
     private static PlayMove? NextMove(PlayContext c)
     {
         for (var i = 0; i < scene9.PizzaCount; i++)
-            if (StatePlay.CanDrag(c, Pizzas[i], nameof(s9_Drag1))) return BakeMove(c, Pizzas[i], Chambers[i]);
-        for (var i = 0; i < Chambers.Length; i++)
+            if (StatePlay.CanDrag(c, Pizzas[i], nameof(s9_Drag1))) return BakeMove(c, Pizzas[i]);
+        for (var i = 0; i < Lids.Length; i++)
             if (c.IsShown(Arrows[i]) && c.HasBehaviour(Lids[i], "ZorvButton") && c.IsPressable(Lids[i])) return ShutMove(c, Lids[i]);
         return StatePlay.TapNext(c);
     }
 
     // The moves are made in methods of their own: a lambda's captures would otherwise be allocated on
     // every look at the scene, taken or not.
-    private static PlayMove BakeMove(PlayContext c, string pizza, Vector3 chamber) =>
-        new($"bake {pizza}", () => c.DragTo(pizza, new Vector2(chamber.X, chamber.Y)));
+    private static PlayMove BakeMove(PlayContext c, string pizza) =>
+        new($"bake {pizza}", () => c.DragTo(pizza, StepTargets.PlaceFor(c, pizza)!.Value));
     private static PlayMove ShutMove(PlayContext c, string lid) => new($"shut {lid}", () => TapLid(c, lid));
 
     private static IEnumerable TapLid(PlayContext c, string lid)

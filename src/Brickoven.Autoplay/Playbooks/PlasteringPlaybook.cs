@@ -29,16 +29,9 @@ public sealed class PlasteringPlaybook : Playbook
         if (c.IsPressable("Next")) return TapNextMove(c);
         var loads = GameManager.Instance.Count2;
         // The loaded trowel: its load goes to the patch whose trigger the last scoop switched on.
-        if (c.HasBehaviour("Kandi", "KandiDrag") && PressReaches(c, "Kandi")) return CarryMove(c, loads);
+        if (c.HasBehaviour("Kandi", "KandiDrag") && c.Find("Kandi") is { } kandi && c.PressReaches(kandi)) return CarryMove(c, loads);
         if (c.IsPressable("Kandi")) return ScoopMove(c, loads + 1);
-        if (c.HasBehaviour("Planner", "PlannerDrag") && c.IsPressable("Planner") && FirstRough(c) is { } section) return RubMove(c, section);
-        return null;
-    }
-
-    private static WallSection? FirstRough(PlayContext c)
-    {
-        foreach (var section in CementScene.Sections)
-            if (c.AlphaOf(section.Plaster) < 1f) return section;
+        if (c.HasBehaviour("Planner", "PlannerDrag") && c.IsPressable("Planner") && StepTargets.FirstRough(c) is { } section) return RubMove(c, section);
         return null;
     }
 
@@ -46,26 +39,13 @@ public sealed class PlasteringPlaybook : Playbook
     // every look at the scene, taken or not.
     private static PlayMove TapNextMove(PlayContext c) => new("tap Next", () => c.Tap("Next"), EndsScene: true);
     private static PlayMove CarryMove(PlayContext c, int load) =>
-        new($"carry load {load}", () => Carry(c, "Kandi", BladeOnto(c, CementScene.PatchName(load))));
+        new($"carry load {load}", () => Carry(c, "Kandi", StepTargets.PlaceFor(c, "Kandi")!.Value));
     private static PlayMove ScoopMove(PlayContext c, int load) => new($"scoop load {load}", () => c.Tap("Kandi"));
     private static PlayMove RubMove(PlayContext c, WallSection section) => new($"rub {section.Plaster}", () => Rub(c, section));
 
     /// <summary>
-    /// Whether a press at the item's grip reaches it. The loaded trowel is a push button too, switched
-    /// off while it may be dragged, so <see cref="PlayContext.IsPressable"/> says no to it.
-    /// </summary>
-    private static bool PressReaches(PlayContext c, string item)
-    {
-        if (c.Find(item) is not { IsDestroyed: false, ActiveInHierarchy: true } o) return false;
-        var screen = c.World.WorldToScreen(c.GripOf(item), o.IsInUiSpace);
-        var size = c.World.ScreenSize;
-        if (screen.X < 0 || screen.Y < 0 || screen.X > size.X || screen.Y > size.Y) return false;
-        return c.World.Physics.HitTest(screen)?.GameObject == o;
-    }
-
-    /// <summary>
     /// Carries an item by its grip so that its position arrives at the target, then lets go; unlike
-    /// <see cref="PlayContext.DragTo"/> it does not wait for a pressable button (see <see cref="PressReaches"/>).
+    /// <see cref="PlayContext.DragTo"/> it does not wait for a pressable button (see <see cref="PlayContext.PressReaches"/>).
     /// </summary>
     private static IEnumerable Carry(PlayContext c, string item, Vector2 target)
     {
@@ -82,19 +62,10 @@ public sealed class PlasteringPlaybook : Playbook
         yield return c.ReleasePointer();
     }
 
-    /// <summary>Where the trowel must be for its blade to sit in the middle of the patch.</summary>
-    private static Vector2 BladeOnto(PlayContext c, string patch)
-    {
-        var blade = c.Get("KandiCollider").LocalPosition;
-        return c.PositionOf(patch) - new Vector2(blade.X, blade.Y);
-    }
-
     private static IEnumerable Rub(PlayContext c, WallSection section)
     {
-        var stops = section.Patches.Select(c.PositionOf).ToList();
-        // Back and forth through every patch; each arrival in a patch is a fresh entry.
-        var strokes = stops.Concat(Enumerable.Reverse(stops).Skip(1));
-        return StatePlay.Sweep(c, "Planner", "PlannerCollider", strokes, 6,
+        var strokes = StepTargets.RubFor(c, "Planner")!;
+        return StatePlay.Stroke(c, "Planner", strokes.FingerPoints, strokes.FramesPerSegment,
             () => c.AlphaOf(section.Plaster) < 1f && c.HasBehaviour("Planner", "PlannerDrag"), $"rub {section.Plaster} smooth");
     }
 }

@@ -68,17 +68,4 @@ public static class StatePlay
         }
         yield return c.ReleasePointer();
     }
-
-    /// <summary>
-    /// <see cref="Stroke"/> for a tool that works with a part of its own (a brush's tip, a float's
-    /// face: a child object): the points are where that part should pass, and the finger goes where
-    /// it must for the part to be there.
-    /// </summary>
-    public static IEnumerable Sweep(PlayContext c, string tool, string workingPart, IEnumerable<Vector2> partPoints, int framesPerSegment,
-        Func<bool> keepGoing, string what)
-    {
-        var part = c.Get(workingPart).LocalPosition;
-        var partToFinger = c.GripOf(tool) - c.PositionOf(tool) - new Vector2(part.X, part.Y);
-        return Stroke(c, tool, partPoints.Select(p => p + partToFinger).ToList(), framesPerSegment, keepGoing, what);
-    }
 }

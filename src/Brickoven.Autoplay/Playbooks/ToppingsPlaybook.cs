@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Brickoven.Game.Steps;
 
 namespace Brickoven.Autoplay.Playbooks;
@@ -13,10 +12,6 @@ public sealed class ToppingsPlaybook : Playbook
 {
     public override int Scene => 12;
 
-    private static readonly Vector2 InSauce = new(3.1f, -1.7f);
-    private static readonly Vector2 OverBase = new(0f, -1.6f);
-    private static readonly Vector2 OverPizza = new(0f, -0.9f);
-
     public override IEnumerable Play(PlayContext c) =>
         StatePlay.Run(c, "the next topping or the Next button", () => NextMove(c));
 
@@ -26,10 +21,10 @@ public sealed class ToppingsPlaybook : Playbook
         {
             // The stick carries the drag twice; its sauce tells the two stages apart.
             return c.IsShown("StickLayer")
-                ? new PlayMove("spread the sauce", () => c.DragTo("Stick", OverBase))
-                : new PlayMove("dip the stick", () => c.DragTo("Stick", InSauce));
+                ? new PlayMove("spread the sauce", () => c.DragTo("Stick", StepTargets.OverBase))
+                : new PlayMove("dip the stick", () => c.DragTo("Stick", StepTargets.InSauce));
         }
-        if (Ready(c, "VegeBowl")) return new PlayMove("tip out the vegetables", () => c.DragTo("VegeBowl", OverPizza));
+        if (Ready(c, "VegeBowl")) return new PlayMove("tip out the vegetables", () => c.DragTo("VegeBowl", StepTargets.OverPizza));
         if (Ready(c, "Chees")) return new PlayMove("grate the cheese", () => Grate(c));
         return StatePlay.TapNext(c);
     }
@@ -39,8 +34,7 @@ public sealed class ToppingsPlaybook : Playbook
     /// <summary>Rubs the cheese up over the grater's face and back down until its drag is over; some shreds may be grated already.</summary>
     private static IEnumerable Grate(PlayContext c)
     {
-        var rest = c.PositionOf("Chees");
-        var strokes = new[] { rest + new Vector2(-0.1f, 0.6f), rest + new Vector2(0.05f, -0.05f) };
-        return StatePlay.Stroke(c, "Chees", strokes, 10, () => c.HasBehaviour("Chees", nameof(s8_Drag1)), "grate the cheese");
+        var strokes = StepTargets.RubFor(c, "Chees")!;
+        return StatePlay.Stroke(c, "Chees", strokes.FingerPoints, strokes.FramesPerSegment, () => c.HasBehaviour("Chees", nameof(s8_Drag1)), "grate the cheese");
     }
 }

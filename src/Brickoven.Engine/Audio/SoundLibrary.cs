@@ -16,6 +16,12 @@ public sealed class SoundLibrary
     /// <summary>The most a WAV or OGG file may hold: a few minutes of sound.</summary>
     public const long MaxSoundFileBytes = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// The longest a WAV or OGG sound may last: decoded, five minutes of stereo take 53 MB. A small file
+    /// can hold hours (silence packs tight), so the length is read from its headers before decoding.
+    /// </summary>
+    public const double MaxSoundSeconds = 300;
+
     private readonly IReadOnlyDictionary<string, Source> _sources;
     private readonly ConcurrentDictionary<string, Lazy<PcmSound>> _sounds = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<SoundRecipe>> _recipes = new(StringComparer.Ordinal);
@@ -56,13 +62,19 @@ public sealed class SoundLibrary
         return _sounds.GetOrAdd(name, _ => new Lazy<PcmSound>(() => Load(source), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
-    /// <summary>Length in seconds; for a recipe that has not been rendered yet, read from the recipe without rendering.</summary>
+    /// <summary>
+    /// Length in seconds. A sound not made yet is neither rendered nor decoded for it: a recipe tells its
+    /// length, a recorded file its headers (any thread may ask, the main thread among them).
+    /// </summary>
+    /// <exception cref="InvalidDataException">the recorded file's headers cannot be read, or it lasts too long</exception>
     public double DurationOf(string name)
     {
         var source = SourceOf(name);
-        if (source.Decoder is null && !(_sounds.TryGetValue(name, out var sound) && sound.IsValueCreated))
+        if (_sounds.TryGetValue(name, out var sound) && sound.IsValueCreated)
+            return sound.Value.DurationSeconds;
+        if (source.Decoder is null)
             return Recipe(source).Length;
-        return Get(name).DurationSeconds;
+        return Recorded(source, stream => CheckedSeconds(source.Decoder, stream), whole: false);
     }
 
     /// <summary>Renders or decodes the named sounds now, so that their first play does not wait.</summary>
@@ -79,17 +91,35 @@ public sealed class SoundLibrary
 
     private PcmSound Load(Source source)
     {
-        if (source.Decoder is null) return Synthesizer.Render(Recipe(source), _sampleRate);
+        if (source.Decoder is not { } decoder) return Synthesizer.Render(Recipe(source), _sampleRate);
+        return Recorded(source, stream =>
+        {
+            CheckedSeconds(decoder, stream);
+            stream.Position = 0;
+            return decoder.Decode(stream, MaxSoundSeconds);
+        }, whole: true);
+    }
+
+    // Read like any file from outside: a pipe or a link to a device in its place never hangs the preload.
+    private static T Recorded<T>(Source source, Func<Stream, T> read, bool whole)
+    {
         try
         {
-            // Read like any file from outside: a pipe or a link to a device in its place never hangs the preload.
-            using var stream = new MemoryStream(RegularFile.ReadAllBytes(source.Path, MaxSoundFileBytes));
-            return source.Decoder.Decode(stream);
+            using var stream = whole ? new MemoryStream(RegularFile.ReadAllBytes(source.Path, MaxSoundFileBytes)) : (Stream)RegularFile.Open(source.Path, MaxSoundFileBytes);
+            return read(stream);
         }
-        catch (Exception ex) when (ex is InvalidDataException or UnsafeFileException)
+        catch (Exception ex) when (ex is InvalidDataException or UnsafeFileException or EndOfStreamException)
         {
             throw new InvalidDataException($"{System.IO.Path.GetFileName(source.Path)}: {ex.Message}", ex);
         }
+    }
+
+    private static double CheckedSeconds(ISoundFileDecoder decoder, Stream stream)
+    {
+        var seconds = decoder.ReadSeconds(stream);
+        if (!(seconds <= MaxSoundSeconds))
+            throw new InvalidDataException($"the sound lasts {seconds:0} s, longer than the {MaxSoundSeconds:0} s (5 minutes) a sound may last; it is not decoded");
+        return seconds;
     }
 
     private SoundRecipe Recipe(Source source) =>

@@ -78,7 +78,7 @@ public static class SoundRecipeParser
         if (layersNode is not YamlSequenceNode layerList || layerList.Children.Count == 0)
             throw fields.Error(layersNode, "'layers' must be a list with at least one layer ('- wave: sine' ...)");
 
-        return new SoundRecipe
+        var recipe = new SoundRecipe
         {
             Name = Path.GetFileNameWithoutExtension(file),
             Length = length,
@@ -89,6 +89,8 @@ public static class SoundRecipeParser
             Seed = (int)fields.Number("seed", 1, int.MinValue, int.MaxValue),
             Layers = layerList.Children.Select(node => ParseLayer(node, file, length, tempo)).ToArray(),
         };
+        RecipeWork.Check(recipe, file);
+        return recipe;
     }
 
     private static YamlNode LoadRoot(string text, string file)

@@ -15,8 +15,7 @@ public static class Synthesizer
     /// <summary>A crossfade loop may start this much later than planned, to begin on a quiet sample.</summary>
     private const double SeamSearchSeconds = 0.025;
 
-    /// <summary>Longest tail a wrap loop carries over (release and echo); the rest is inaudible.</summary>
-    private const double MaxWrapTailSeconds = 10;
+    private const double MaxWrapTailSeconds = RecipeWork.MaxWrapTailSeconds;
 
     public static PcmSound Render(SoundRecipe recipe, int sampleRate = 44100)
     {

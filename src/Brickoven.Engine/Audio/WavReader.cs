@@ -12,7 +12,8 @@ public static class WavReader
     private const ushort FormatPcm = 1;
     private const ushort FormatExtensible = 0xFFFE;
 
-    public static PcmSound Read(Stream stream)
+    /// <param name="maxSeconds">a sound longer than this is refused before it is decoded</param>
+    public static PcmSound Read(Stream stream, double maxSeconds = double.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(stream);
         var bytes = ReadAll(stream);
@@ -38,6 +39,9 @@ public static class WavReader
             else if (id == "data")
             {
                 if (format is null) throw new InvalidDataException("WAV file has its sample data before the 'fmt ' chunk that describes it");
+                var seconds = Seconds(format.Value, available);
+                if (seconds > maxSeconds)
+                    throw new InvalidDataException($"WAV file lasts {seconds:0} s, past the {maxSeconds:0} s it may last");
                 return Decode(format.Value, data.Slice(body, available));
             }
 
@@ -46,6 +50,41 @@ public static class WavReader
         }
         throw new InvalidDataException(format is null ? "WAV file has no 'fmt ' chunk" : "WAV file has no 'data' chunk");
     }
+
+    /// <summary>How long the sound lasts, from its 'fmt ' chunk and the size of its sample data, without reading the samples.</summary>
+    public static double ReadSeconds(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        Span<byte> header = stackalloc byte[12];
+        if (stream.ReadAtLeast(header, 12, throwOnEndOfStream: false) < 12 || Tag(header, 0) != "RIFF" || Tag(header, 8) != "WAVE")
+            throw new InvalidDataException("not a WAV file: it does not begin with a RIFF/WAVE header");
+        Format? format = null;
+        Span<byte> chunk = stackalloc byte[8];
+        while (stream.ReadAtLeast(chunk, 8, throwOnEndOfStream: false) == 8)
+        {
+            var id = Tag(chunk, 0);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
+            var left = stream.Length - stream.Position;
+            if (id == "fmt ")
+            {
+                var body = new byte[Math.Min(size, 64)];
+                stream.ReadExactly(body);
+                format = ReadFormat(body);
+                stream.Seek(size + (size & 1) - body.Length, SeekOrigin.Current);
+            }
+            else if (id == "data")
+            {
+                if (format is null) throw new InvalidDataException("WAV file has its sample data before the 'fmt ' chunk that describes it");
+                return Seconds(format.Value, Math.Min(size, left));
+            }
+            else
+                stream.Seek(Math.Min(size + (size & 1), left), SeekOrigin.Current);
+        }
+        throw new InvalidDataException(format is null ? "WAV file has no 'fmt ' chunk" : "WAV file has no 'data' chunk");
+    }
+
+    private static double Seconds(Format format, long dataBytes) =>
+        dataBytes / (double)(format.BitsPerSample / 8 * format.Channels) / format.SampleRate;
 
     private readonly record struct Format(int Channels, int SampleRate, int BitsPerSample);
 

@@ -6,6 +6,9 @@ namespace Brickoven.Engine;
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class LaunchHookAttribute : Attribute
 {
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Brickoven.Engine.TrimRoots.Kept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Brickoven.Engine.TrimRoots.Kept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Brickoven.Engine.TrimRoots.Kept)]
     public static void RunAll(Assembly assembly, World world)
     {
         foreach (var type in assembly.GetTypes())

@@ -12,6 +12,9 @@ public static class MethodLookup
     /// A public instance method named <paramref name="name"/>: with an int argument when one is passed
     /// (falling back to the method without parameters), otherwise without parameters.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Brickoven.Engine.TrimRoots.Kept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Brickoven.Engine.TrimRoots.Kept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Brickoven.Engine.TrimRoots.Kept)]
     public static MethodInfo? Find(Type type, string name, bool withIntArgument) =>
         Cache.GetOrAdd((type, name, withIntArgument), key =>
         {

@@ -15,6 +15,14 @@ public sealed record PlayerChoices
 
     /// <summary>Whether a grown-up must hold a button before Rate opens the store page or the ads question takes an answer.</summary>
     public bool GrownUpCheck { get; init; } = true;
+
+    /// <summary>One-switch play: the keys' ring steps on by itself and the switch acts.</summary>
+    public bool Scanning { get; init; }
+
+    /// <summary>Seconds the scanning ring stays on each thing.</summary>
+    public double ScanSeconds { get; init; } = 2.5;
+
+    public const double MinScanSeconds = 0.5, MaxScanSeconds = 30;
 }
 
 /// <summary>The grown-up's choices as the host holds them: they take effect at once and are kept when they can be.</summary>

@@ -93,10 +93,13 @@ public sealed class NullDevice : IDevice
 
     public int GetPreferenceInt(string key, int defaultValue) => Preferences.TryGetValue(key, out var v) ? v : defaultValue;
 
+    /// <summary>Whether a browser starts: false stands for a machine where none can be opened.</summary>
+    public bool BrowserStarts { get; set; } = true;
+
     public bool OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        return true;
+        return BrowserStarts;
     }
 
     public void Quit() => QuitRequested = true;

@@ -35,6 +35,11 @@ public static class RegularFile
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// The file opened for reading a part of it (a header, its end), on the same terms as <see cref="ReadAllBytes"/>.
+    /// </summary>
+    public static FileStream Open(string path, long maxBytes) => OpenRead(path, maxBytes);
+
     public static string ReadAllText(string path, long maxBytes)
     {
         using var reader = new StreamReader(new MemoryStream(ReadAllBytes(path, maxBytes)), detectEncodingFromByteOrderMarks: true);

@@ -7,6 +7,9 @@ public sealed class BehaviourTypes
 {
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Brickoven.Engine.TrimRoots.Kept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Brickoven.Engine.TrimRoots.Kept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Brickoven.Engine.TrimRoots.Kept)]
     public BehaviourTypes(params Assembly[] assemblies)
     {
         foreach (var a in assemblies.Append(typeof(Behaviour).Assembly).Distinct())

@@ -17,6 +17,7 @@ public static class CodeWarmer
     /// Compiles the given behaviours first, then every other behaviour of their assemblies (a
     /// controller adds drags and effects of its own at run time, which no scene file names).
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Brickoven.Engine.TrimRoots.Kept)]
     public static void Warm(IReadOnlyList<Type> behaviourTypes)
     {
         foreach (var type in behaviourTypes) WarmWithBases(type);
@@ -38,6 +39,7 @@ public static class CodeWarmer
             WarmType(t);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Brickoven.Engine.TrimRoots.Kept)]
     private static void WarmType(Type type)
     {
         lock (Warmed)
@@ -53,6 +55,7 @@ public static class CodeWarmer
             WarmType(nested);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Brickoven.Engine.TrimRoots.Kept)]
     private static void Compile(MethodBase m)
     {
         if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) return;

@@ -7,13 +7,23 @@ namespace Brickoven.Engine.Scenes;
 /// </summary>
 public sealed class ParsedScene
 {
-    internal ParsedScene(string path, ulong? stamp, IReadOnlyList<ObjectSpec> roots, IReadOnlyList<string> faults)
+    private int _warned;
+
+    internal ParsedScene(string path, ulong? stamp, IReadOnlyList<ObjectSpec> roots, IReadOnlyList<string> faults,
+        IReadOnlyList<string>? warnings = null)
     {
         Path = path;
         Stamp = stamp;
         Roots = roots;
         Faults = faults;
+        Warnings = warnings ?? [];
     }
+
+    /// <summary>What was taken but not as written (a text cut short, bytes that are not UTF-8), each naming the file and the line.</summary>
+    public IReadOnlyList<string> Warnings { get; }
+
+    /// <summary>The warnings the first time asked, then none: a scene built again says them once.</summary>
+    internal IReadOnlyList<string> TakeWarnings() => Interlocked.Exchange(ref _warned, 1) == 0 ? Warnings : [];
 
     public string Path { get; }
 

@@ -28,6 +28,8 @@ internal sealed class SceneBuilder(IAssetCatalog assets)
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimRoots.Kept)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2077", Justification = TrimRoots.Kept)]
     private void Create(World world, ObjectSpec s, GameObject? parent, YamlReader r, Dictionary<string, GameObject> created,
         List<Action<Func<string, GameObject?>>> pending)
     {
@@ -81,7 +83,7 @@ internal sealed class SceneBuilder(IAssetCatalog assets)
         {
             r.CheckKeys(tm, s.Name, "text", "text", "size", "color", "order", "bold", "outline", "align");
             var t = o.AddComponent<TextMesh>();
-            t.Text = r.String(tm, "text", s.Name) ?? "";
+            t.Text = SceneFields.Shown(r.String(tm, "text", s.Name));
             t.Size = r.Float(tm, "size", s.Name) ?? 1f;
             t.Color = r.Color(tm, "color", s.Name) ?? Color4.White;
             t.SortingOrder = r.Int(tm, "order", s.Name) ?? 0;
@@ -109,7 +111,7 @@ internal sealed class SceneBuilder(IAssetCatalog assets)
         if (YamlReader.Get(map, "uiText") is YamlMappingNode utm)
         {
             var t = o.AddComponent<UiText>();
-            t.Text = r.String(utm, "text", s.Name) ?? "";
+            t.Text = SceneFields.Shown(r.String(utm, "text", s.Name));
             t.Size = r.Float(utm, "size", s.Name) ?? 0.6f;
             t.Color = r.Color(utm, "color", s.Name) ?? Color4.White;
             t.Enabled = r.Bool(utm, "enabled", s.Name) ?? true;

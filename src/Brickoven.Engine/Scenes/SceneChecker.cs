@@ -53,7 +53,8 @@ internal sealed class SceneChecker(IAssetCatalog assets)
                             reader.Fault(map, name, $"missing: {type.Name} needs this object in its scene");
     }
 
-    private enum Kind { Text, Number, Whole, Flag, Vector, Colour, Mapping, Align, Origin }
+    // Shown: a text drawn on the screen, cut to its longest.
+    private enum Kind { Text, Shown, Number, Whole, Flag, Vector, Colour, Mapping, Align, Origin }
 
     private static readonly Dictionary<string, (string Key, Kind Kind)[]> Sections = new()
     {
@@ -62,12 +63,12 @@ internal sealed class SceneChecker(IAssetCatalog assets)
         ["collider"] = [("size", Kind.Vector), ("offset", Kind.Vector), ("trigger", Kind.Flag), ("enabled", Kind.Flag), ("depth", Kind.Number)],
         ["audio"] = [("sound", Kind.Text), ("loop", Kind.Flag), ("volume", Kind.Number), ("playOnAwake", Kind.Flag)],
         ["particles"] = [("preset", Kind.Text), ("order", Kind.Whole), ("playOnAwake", Kind.Flag)],
-        ["text"] = [("text", Kind.Text), ("size", Kind.Number), ("color", Kind.Colour), ("order", Kind.Whole), ("bold", Kind.Flag),
+        ["text"] = [("text", Kind.Shown), ("size", Kind.Number), ("color", Kind.Colour), ("order", Kind.Whole), ("bold", Kind.Flag),
             ("outline", Kind.Number), ("align", Kind.Align)],
         ["camera"] = [("zoom", Kind.Number), ("background", Kind.Colour)],
         ["uiImage"] = [("art", Kind.Text), ("size", Kind.Vector), ("tint", Kind.Colour), ("fill", Kind.Number), ("order", Kind.Whole),
             ("origin", Kind.Origin)],
-        ["uiText"] = [("text", Kind.Text), ("size", Kind.Number), ("color", Kind.Colour), ("enabled", Kind.Flag), ("order", Kind.Whole),
+        ["uiText"] = [("text", Kind.Shown), ("size", Kind.Number), ("color", Kind.Colour), ("enabled", Kind.Flag), ("order", Kind.Whole),
             ("wrap", Kind.Number), ("outline", Kind.Number), ("align", Kind.Align)],
         ["uiButton"] = [("target", Kind.Text), ("onClick", Kind.Text), ("interactable", Kind.Flag), ("sound", Kind.Text)],
         ["spriteAnimator"] = [("default", Kind.Text), ("playOnAwake", Kind.Flag), ("clips", Kind.Mapping)],
@@ -98,6 +99,10 @@ internal sealed class SceneChecker(IAssetCatalog assets)
             switch (schema[i].Kind)
             {
                 case Kind.Text: r.String(map, key!, owner); break;
+                case Kind.Shown:
+                    if (r.String(map, key!, owner) is { Length: > SceneFields.MaxShownText } shown)
+                        r.Warn(v, owner, $"the text is {shown.Length} characters long; only its first {SceneFields.MaxShownText} are shown");
+                    break;
                 case Kind.Number: r.Float(map, key!, owner); break;
                 case Kind.Whole: r.Int(map, key!, owner); break;
                 case Kind.Flag: r.Bool(map, key!, owner); break;
@@ -277,6 +282,7 @@ internal sealed class SceneChecker(IAssetCatalog assets)
             r.Fault(at, owner, $"unknown method '{method}': no behaviour on '{targetName}' has it");
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Brickoven.Engine.TrimRoots.Kept)]
     private void CheckBehaviour(Type type, YamlMappingNode map, ObjectSpec s, YamlReader r, Dictionary<string, ObjectSpec> byName)
     {
         foreach (var (k, v) in map.Children)

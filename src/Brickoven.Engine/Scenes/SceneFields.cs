@@ -13,6 +13,16 @@ namespace Brickoven.Engine.Scenes;
 /// </summary>
 internal static class SceneFields
 {
+    /// <summary>
+    /// The longest text a scene file may show: the game's longest is about 400 characters, and laying out
+    /// and drawing megabytes of text would hold up the frame it first shows in.
+    /// </summary>
+    public const int MaxShownText = 2000;
+
+    public static string Shown(string? text) =>
+        text is null ? "" : text.Length <= MaxShownText ? text : text[..MaxShownText];
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Brickoven.Engine.TrimRoots.Kept)]
     public static MemberInfo? FindMember(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;

@@ -50,11 +50,12 @@ internal sealed class SceneFileReader(BehaviourTypes types, YamlLimits limits)
             return new SceneReading(null, roots, null);
         }
         var stamp = XxHash3.HashToUInt64(bytes);
+        var text = Utf8Text.Decode(bytes, out var badLine);
+        if (badLine > 0) reader.WarnAt(badLine, "the file is not valid UTF-8 text here; what cannot be read is taken as '\uFFFD'");
         YamlStream stream;
         try
         {
-            using var text = new StreamReader(new MemoryStream(bytes));
-            stream = LimitedYaml.Load(text.ReadToEnd(), limits);
+            stream = LimitedYaml.Load(text, limits);
         }
         catch (YamlFault e)
         {
@@ -65,6 +66,11 @@ internal sealed class SceneFileReader(BehaviourTypes types, YamlLimits limits)
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
         {
             reader.FaultAt(0, "a scene file is a mapping with an 'objects' list");
+            return new SceneReading(null, roots, stamp);
+        }
+        if (stream.Documents.Count > 1)
+        {
+            reader.FaultAt(stream.Documents[1].RootNode.Start.Line, "one scene a file: a second document ('---') was found");
             return new SceneReading(null, roots, stamp);
         }
         reader.CheckKeys(root, "", "scene", "scene", "objects");
@@ -110,7 +116,7 @@ internal sealed class SceneFileReader(BehaviourTypes types, YamlLimits limits)
             {
                 budget.Nodes -= size;
                 if (budget.Nodes < 0) return Spent(reader, repeat, $"more than {limits.MaxNodes} values once 'repeat' is expanded");
-                var copy = (YamlMappingNode)Substitute(map, i);
+                var copy = (YamlMappingNode)Substitute(map, i, reader);
                 if (positions != null && i <= positions.Children.Count)
                     copy.Children[new YamlScalarNode("position")] = positions.Children[i - 1];
                 copy.Children.Remove(new YamlScalarNode("repeat"));
@@ -174,12 +180,12 @@ internal sealed class SceneFileReader(BehaviourTypes types, YamlLimits limits)
         _ => 1,
     };
 
-    /// <summary>A copy of a node with "{i}" replaced by the repeat number in every text.</summary>
-    private static YamlNode Substitute(YamlNode node, int i) => node switch
+    /// <summary>A copy of a node with "{i}" replaced by the repeat number in every text; its faults name the original's lines.</summary>
+    private static YamlNode Substitute(YamlNode node, int i, YamlReader reader) => reader.CopyOf(node switch
     {
         YamlScalarNode s => new YamlScalarNode(s.Value?.Replace("{i}", i.ToString(CultureInfo.InvariantCulture))) { Style = s.Style },
-        YamlSequenceNode q => new YamlSequenceNode(q.Children.Select(c => Substitute(c, i))),
-        YamlMappingNode m => new YamlMappingNode(m.Children.Select(kv => new KeyValuePair<YamlNode, YamlNode>(Substitute(kv.Key, i), Substitute(kv.Value, i)))),
+        YamlSequenceNode q => new YamlSequenceNode(q.Children.Select(c => Substitute(c, i, reader))),
+        YamlMappingNode m => new YamlMappingNode(m.Children.Select(kv => new KeyValuePair<YamlNode, YamlNode>(Substitute(kv.Key, i, reader), Substitute(kv.Value, i, reader)))),
         _ => node,
-    };
+    }, node);
 }

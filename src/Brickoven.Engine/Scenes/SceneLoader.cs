@@ -34,10 +34,11 @@ public sealed class SceneLoader
     public ParsedScene Parse(string path, IEnumerable<string>? requiredNames = null, Type? requiredController = null)
     {
         var faults = new List<string>();
-        var reader = new YamlReader(path, faults);
+        var warnings = new List<string>();
+        var reader = new YamlReader(path, faults, warnings);
         var reading = _reader.Read(path, reader);
         _checker.Check(reading, reader, requiredNames, requiredController);
-        return new ParsedScene(path, reading.Stamp, reading.Roots, faults);
+        return new ParsedScene(path, reading.Stamp, reading.Roots, faults, warnings);
     }
 
     /// <summary>
@@ -84,6 +85,7 @@ public sealed class SceneLoader
     public void Load(World world, ParsedScene scene)
     {
         if (scene.Faults.Count > 0) throw new SceneLoadException(scene.Path, scene.Faults);
+        foreach (var warning in scene.TakeWarnings()) world.Log.Warn(warning);
         var faults = new List<string>();
         _builder.Build(world, scene.Roots, new YamlReader(scene.Path, faults));
         if (faults.Count > 0) throw new SceneLoadException(scene.Path, faults);

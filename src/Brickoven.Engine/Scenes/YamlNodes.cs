@@ -6,32 +6,57 @@ using YamlDotNet.RepresentationModel;
 namespace Brickoven.Engine.Scenes;
 
 /// <summary>Small readers over YAML nodes that turn wrong shapes into faults with line numbers.</summary>
-internal sealed class YamlReader(string file, List<string> faults)
+/// <param name="warnings">where what is taken but not as written goes (a text cut short); dropped when null</param>
+internal sealed class YamlReader(string file, List<string> faults, List<string>? warnings = null)
 {
     public string File { get; } = file;
+
+    // A copy made by 'repeat' is a new node with no place in the file: it is told by its original's line.
+    private readonly Dictionary<YamlNode, long> _copyLines = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The most faults listed for one file: a file of a thousand faults is fixed from its first ones.</summary>
     public const int MaxFaults = 100;
 
     private int _dropped;
 
-    public void Fault(YamlNode? node, string objectName, string message) => Add(node?.Start.Line ?? 0, objectName, message);
+    public void Fault(YamlNode? node, string objectName, string message) => Add(faults, LineOf(node), objectName, message);
+
+    public void Warn(YamlNode? node, string objectName, string message)
+    {
+        if (warnings != null) Add(warnings, LineOf(node), objectName, message);
+    }
+
+    /// <summary>A warning at a line of the file.</summary>
+    public void WarnAt(long line, string message)
+    {
+        if (warnings != null) Add(warnings, line, "", message);
+    }
+
+    /// <summary>Marks a node as a copy of another, to be told by the other's line.</summary>
+    public T CopyOf<T>(T copy, YamlNode original) where T : YamlNode
+    {
+        _copyLines[copy] = LineOf(original);
+        return copy;
+    }
+
+    public long LineOf(YamlNode? node) =>
+        node == null ? 0 : _copyLines.TryGetValue(node, out var line) ? line : node.Start.Line;
 
     /// <summary>A fault at a line of the file (0: the file as a whole).</summary>
-    public void FaultAt(long line, string message) => Add(line, "", message);
+    public void FaultAt(long line, string message) => Add(faults, line, "", message);
 
     // Names, keys and messages quote the file's own text: escaped and capped, so a fault stays one
     // short line whatever the file holds.
-    private void Add(long line, string objectName, string message)
+    private void Add(List<string> lines, long line, string objectName, string message)
     {
-        if (faults.Count >= MaxFaults)
+        if (lines.Count >= MaxFaults)
         {
-            if (_dropped++ == 0) faults.Add($"{LogText.Escape(File)}: more faults follow; only the first {MaxFaults} are listed");
+            if (lines == faults && _dropped++ == 0) faults.Add($"{LogText.Escape(File)}: more faults follow; only the first {MaxFaults} are listed");
             return;
         }
         var where = line > 0 ? $"{LogText.Escape(File)}:{line}" : LogText.Escape(File);
         message = LogText.Quote(message, 2 * LogText.MaxQuoted);
-        faults.Add(objectName.Length > 0 ? $"{where}: object '{LogText.Quote(objectName)}': {message}" : $"{where}: {message}");
+        lines.Add(objectName.Length > 0 ? $"{where}: object '{LogText.Quote(objectName)}': {message}" : $"{where}: {message}");
     }
 
     public static string? Scalar(YamlNode? node) => (node as YamlScalarNode)?.Value;

@@ -12,7 +12,7 @@ namespace Brickoven.Game.Shell;
 /// the pointer from the scene. Grown-ups who do not want it switch it off in the settings
 /// (<see cref="Required"/>); then the action runs at once.
 /// </summary>
-public sealed class GrownUpCheck : Behaviour
+public sealed class GrownUpCheck : PointerPanel
 {
     public const string RootName = "GrownUpCheck";
     public const string HoldName = "GrownUpHold";
@@ -24,17 +24,15 @@ public sealed class GrownUpCheck : Behaviour
     public static bool Required { get; set; } = true;
 
     private readonly HoldToConfirm _hold = new();
-    private readonly Func<Vector2, bool> _swallow = static _ => true;
     private GameObject _holdButton = null!;
     private GameObject _backButton = null!;
     private UiImage _bar = null!;
     private Action _onPassed = () => { };
     private Action? _onClosed;
     private bool _backPressed;
-    private bool _closed;
 
     /// <summary>The check up in this world, if any.</summary>
-    public static GrownUpCheck? OpenIn(World world) => world.FindObjectOfType<GrownUpCheck>() is { _closed: false } c ? c : null;
+    public static GrownUpCheck? OpenIn(World world) => world.FindObjectOfType<GrownUpCheck>() is { IsClosed: false } c ? c : null;
 
     /// <summary>How far the hold has come, 0 to 1.</summary>
     public float Progress => _hold.Progress;
@@ -61,16 +59,16 @@ public sealed class GrownUpCheck : Behaviour
         check._bar = world.Find(BarName)!.Require<UiImage>();
         check._onPassed = onPassed;
         check._onClosed = onClosed;
-        world.Input.Capture = check._swallow;
+        check.TakePointer();
     }
 
     protected override void Update()
     {
         var input = World.Input;
         // A full-screen ad may take the pointer for a while; the check takes it back once the ad is gone.
-        input.Capture ??= _swallow;
+        TakePointerBackWhenFree();
         // The check holds the capture, so Escape is its own: it is the way back.
-        if (input.Capture == _swallow && input.CapturedBackReleasedThisFrame)
+        if (HoldsPointer && input.CapturedBackReleasedThisFrame)
         {
             Close();
             return;
@@ -90,21 +88,7 @@ public sealed class GrownUpCheck : Behaviour
         _onPassed();
     }
 
-    protected override void OnDestroy() => ReleasePointer();
-
-    private void Close()
-    {
-        if (_closed) return;
-        _closed = true;
-        ReleasePointer();
-        GameObject.Destroy();
-        _onClosed?.Invoke();
-    }
-
-    private void ReleasePointer()
-    {
-        if (World.Input.Capture == _swallow) World.Input.Capture = null;
-    }
+    protected override void OnClosed() => _onClosed?.Invoke();
 
     // ---------------------------------------------------------------- the panel
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brickoven.Engine;
 using Brickoven.Engine.Components;
@@ -26,10 +27,16 @@ public sealed class GrownUpsPage : Behaviour
     public const string AdsName = "ChoiceAds";
     public const string CheckName = "ChoiceCheck";
     public const string ForgetName = "ChoiceForget";
+    public const string ScanningName = "ChoiceScanning";
+    public const string PaceFasterName = "ChoicePaceFaster";
+    public const string PaceSlowerName = "ChoicePaceSlower";
     public const string NotKeptName = "GrownUpsNotKept";
 
     /// <summary>What one press of minus or plus changes the volume by.</summary>
     public const float VolumeStep = 0.1f;
+
+    /// <summary>What one press of minus or plus changes the scanning ring's pace by, in seconds.</summary>
+    public const double PaceStep = 0.5;
 
     private readonly Func<Vector2, bool> _swallow = static _ => true;
     private readonly Dictionary<string, Action> _actions = new(StringComparer.Ordinal);
@@ -42,9 +49,9 @@ public sealed class GrownUpsPage : Behaviour
     private bool _closed;
 
     // What the controls show, refreshed when it changes.
-    private Sprite _soundIcon = null!, _soundSwitch = null!, _fullScreenSwitch = null!, _adsSwitch = null!, _checkSwitch = null!;
+    private Sprite _soundIcon = null!, _soundSwitch = null!, _fullScreenSwitch = null!, _adsSwitch = null!, _checkSwitch = null!, _scanningSwitch = null!;
     private Sprite _adsTile = null!, _forgetTile = null!;
-    private UiText _volumeLabel = null!, _adsLabel = null!, _forgetLine = null!, _notKept = null!;
+    private UiText _volumeLabel = null!, _adsLabel = null!, _forgetLine = null!, _notKept = null!, _paceLabel = null!;
     private UiImage _volumeBar = null!;
 
     /// <summary>The page up in this world, if any.</summary>
@@ -88,6 +95,9 @@ public sealed class GrownUpsPage : Behaviour
             GrownUpCheck.Required = Choices.GrownUpCheck;
         };
         _actions[ForgetName] = Forget;
+        _actions[ScanningName] = () => Change(Choices with { Scanning = !Choices.Scanning });
+        _actions[PaceFasterName] = () => ChangePace(-PaceStep);
+        _actions[PaceSlowerName] = () => ChangePace(PaceStep);
     }
 
     protected override void Update()
@@ -125,6 +135,12 @@ public sealed class GrownUpsPage : Behaviour
     {
         var volume = MathF.Round(Math.Clamp(Choices.Volume + by, 0f, 1f) * 10f) / 10f;
         Change(Choices with { Volume = volume });
+    }
+
+    private void ChangePace(double by)
+    {
+        var seconds = Math.Round(Math.Clamp(Choices.ScanSeconds + by, PlayerChoices.MinScanSeconds, PlayerChoices.MaxScanSeconds) / PaceStep) * PaceStep;
+        Change(Choices with { ScanSeconds = seconds });
     }
 
     private void ToggleFullScreen()
@@ -174,6 +190,8 @@ public sealed class GrownUpsPage : Behaviour
         _volumeBar.FillAmount = c.Volume;
         Show(_fullScreenSwitch, _fullScreen);
         Show(_checkSwitch, c.GrownUpCheck);
+        Show(_scanningSwitch, c.Scanning);
+        Set(_paceLabel, $"Switch pace\nevery {c.ScanSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s");
 
         var ads = Ads;
         Dim(_adsTile, ads == null);
@@ -208,7 +226,7 @@ public sealed class GrownUpsPage : Behaviour
     // Drawn in screen space in front of everything the scene has there; the grown-up check that leads here has gone by then.
     private const float Front = -5f;
     private const int Order = 800;
-    private static readonly Vector2 TileSize = new(4.6f, 2.7f);
+    private static readonly Vector2 TileSize = new(4.6f, 2.0f);
     private const string Ink = "#3b2a1a";
 
     private void Build(GameObject root)
@@ -220,7 +238,8 @@ public sealed class GrownUpsPage : Behaviour
         OverlayParts.Text(world, root, "GrownUpsTitle", new Vector2(0, 3.62f), "For grown-ups", 0.62f, "#ff7043", outline: 0.1f, Order + 2);
         OverlayParts.Sprite(world, root, BackName, new Vector2(-6.9f, 3.55f), "grownup/back", new Vector2(1.15f, 1.15f), Order + 3, collider: true);
 
-        var (left, middle, right, top, bottom) = (-4.9f, 0f, 4.9f, 1.1f, -1.9f);
+        // Three rows of three: sound and the screen, ads and the check, then play with one switch.
+        var (left, middle, right, top, bottom, third) = (-4.9f, 0f, 4.9f, 2.0f, -0.2f, -2.4f);
         var sound = Tile(world, root, SoundName, new Vector2(left, top), "grownup/icon_sound", "Sound", collider: true);
         _soundIcon = sound.Icon;
         _soundSwitch = Switch(world, sound.Tile);
@@ -243,7 +262,15 @@ public sealed class GrownUpsPage : Behaviour
         _forgetTile = Tile(world, root, ForgetName, new Vector2(right, bottom), "grownup/icon_forget", "Forget my\nanswers", collider: true).Tile;
         _forgetLine = OverlayParts.Text(world, _forgetTile.GameObject, "ChoiceForgetLine", new Vector2(0.75f, -0.55f), "", 0.24f, Ink, outline: 0, Order + 4);
 
-        _notKept = OverlayParts.Text(world, root, NotKeptName, new Vector2(0, -3.52f), "", 0.3f, "#c0392b", outline: 0, Order + 2);
+        _scanningSwitch = Switch(world, Tile(world, root, ScanningName, new Vector2(left, third), "grownup/icon_switch", "One switch\n(scanning)", collider: true).Tile);
+
+        var paceTile = Tile(world, root, "ChoicePace", new Vector2(middle, third), "grownup/icon_pace", "", collider: false);
+        _paceLabel = paceTile.Label;
+        var pace = paceTile.Tile.GameObject;
+        OverlayParts.Sprite(world, pace, PaceFasterName, new Vector2(0.1f, -0.5f), "grownup/minus", new Vector2(0.8f, 0.8f), Order + 4, collider: true);
+        OverlayParts.Sprite(world, pace, PaceSlowerName, new Vector2(1.4f, -0.5f), "grownup/plus", new Vector2(0.8f, 0.8f), Order + 4, collider: true);
+
+        _notKept = OverlayParts.Text(world, root, NotKeptName, new Vector2(0, -3.7f), "", 0.3f, "#c0392b", outline: 0, Order + 2);
     }
 
     // A large control: a tile with an icon on its left and a short label; the whole tile takes the press when it is one control.

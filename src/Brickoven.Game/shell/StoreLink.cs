@@ -3,14 +3,17 @@ using Brickoven.Engine;
 namespace Brickoven.Game.Shell;
 
 /// <summary>
-/// The game's store page, opened by the Rate buttons in the player's browser. The desktop host may
-/// replace <see cref="Address"/> from its settings. Only absolute http and https addresses are opened.
+/// The game's store page, opened by the Rate buttons in the player's browser. The desktop host sets
+/// <see cref="Address"/> from its settings; without one there is no store page. Only absolute http and
+/// https addresses are opened. When the page cannot be opened the grown-up who asked is told so.
 /// </summary>
 public static class StoreLink
 {
-    public const string DefaultAddress = "https://example.com/brickoven";
+    public static string Address { get; set; } = "";
 
-    public static string Address { get; set; } = DefaultAddress;
+    public const string NoAddressNote = "No store page is set up for this copy of the game, so nothing was opened.";
+    public const string NotWebAddressNote = "The store address in the settings is not a web address, so nothing was opened.";
+    public const string NoBrowserNote = "The browser could not be started, so the store page did not open.";
 
     public static bool IsValid(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri)
@@ -19,19 +22,27 @@ public static class StoreLink
 
     /// <summary>What both Rate buttons do: the store page, once a grown-up has passed the check.</summary>
     public static void OpenAfterGrownUpCheck(World world, Action? onClosed = null) =>
-        GrownUpCheck.Ask(world, "open the game's page in the store", () => Open(world), onClosed);
+        GrownUpCheck.Ask(world, "open the game's page in the store", () =>
+        {
+            if (Open(world) is { } note) GrownUpNote.Show(world, note);
+        }, onClosed);
 
-    /// <summary>Opens the store page; false (with a log line) when the address is not a web address or opening failed.</summary>
-    public static bool Open(World world)
+    /// <summary>Opens the store page; null when it opened, otherwise the sentence that tells the grown-up why not.</summary>
+    public static string? Open(World world)
     {
         var address = Address;
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            world.Log.Warn("No store address is set; the store page was not opened.");
+            return NoAddressNote;
+        }
         if (!IsValid(address))
         {
             world.Log.Warn($"The store address \"{address}\" is not an http or https address; not opened.");
-            return false;
+            return NotWebAddressNote;
         }
-        if (world.Platform.Device.OpenUrl(address)) return true;
+        if (world.Platform.Device.OpenUrl(address)) return null;
         world.Log.Warn($"Could not open the store page {address}.");
-        return false;
+        return NoBrowserNote;
     }
 }

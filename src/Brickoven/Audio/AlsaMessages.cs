@@ -10,10 +10,13 @@ namespace Brickoven.Desktop.Audio;
 /// </summary>
 internal static class AlsaMessages
 {
-    // ALSA's handler is variadic (file, line, function, err, fmt, ...); the fixed arguments are all we read,
-    // and a C caller cleans up what a callee leaves unread.
+    // ALSA's handler is variadic (file, line, function, err, fmt, ...). On the 64-bit Linux ABIs (x86-64,
+    // arm64) whole-number and pointer arguments of a variadic call arrive where those of a plain call with
+    // more parameters would, so the first few of the format's arguments are read as four more parameters;
+    // only as many as the format names are used, and a C caller cleans up what a callee leaves unread.
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void ErrorHandler(IntPtr file, int line, IntPtr function, int err, IntPtr format);
+    private delegate void ErrorHandler(IntPtr file, int line, IntPtr function, int err, IntPtr format,
+        IntPtr a1, IntPtr a2, IntPtr a3, IntPtr a4);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int SetErrorHandler(IntPtr handler);
@@ -39,12 +42,15 @@ internal static class AlsaMessages
         }
     }
 
-    private static void OnError(IntPtr file, int line, IntPtr function, int err, IntPtr format)
+    private static void OnError(IntPtr file, int line, IntPtr function, int err, IntPtr format, IntPtr a1, IntPtr a2, IntPtr a3, IntPtr a4)
     {
         try
         {
-            // The format's own arguments are out of reach here; its text still says what went wrong.
-            _log?.Invoke($"ALSA lib {Marshal.PtrToStringUTF8(file)}:{line}:({Marshal.PtrToStringUTF8(function)}) {Marshal.PtrToStringUTF8(format)}");
+            // Elsewhere (32-bit systems) the arguments cannot be read this way: the format's conversions are left out.
+            var arguments = Environment.Is64BitProcess && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64
+                ? new[] { a1, a2, a3, a4 } : Array.Empty<IntPtr>();
+            var text = CFormat.Fill(Marshal.PtrToStringUTF8(format) ?? "", arguments, Marshal.PtrToStringUTF8);
+            _log?.Invoke($"ALSA lib {Marshal.PtrToStringUTF8(file)}:{line}:({Marshal.PtrToStringUTF8(function)}) {text}");
         }
         catch
         {

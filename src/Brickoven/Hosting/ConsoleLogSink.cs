@@ -30,6 +30,9 @@ public sealed class ConsoleLogSink : ILogSink
     /// </summary>
     public bool PrintInfo { get; set; }
 
+    /// <summary>The log file on disk, which gets every line too (the trace lines first to go when it fills).</summary>
+    public LogFile? File { get; set; }
+
     /// <summary>Keeps every line, as the console would print it, for <see cref="Lines"/>.</summary>
     public bool KeepLines { get; set; }
 
@@ -67,6 +70,7 @@ public sealed class ConsoleLogSink : ILogSink
             if (level == LogLevel.Error && _errors.Count < 1000) _errors.Add(line);
             if (level != LogLevel.Info) _err.WriteLine(text);
             else if (PrintInfo) _out.WriteLine(text);
+            File?.Write(text, trace: level == LogLevel.Info);
             if (KeepLines)
             {
                 if (_lines.Count < KeptLineLimit) _lines.Add(text);

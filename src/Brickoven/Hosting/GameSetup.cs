@@ -71,8 +71,8 @@ public sealed class GameSetup
         var settings = config == null ? new HostSettings() : HostSettings.Load(Path.Combine(config, HostSettings.FileName), Warn, Info);
         if (options.NoAds) settings = settings with { AdsEnabled = false };
         if (options.FullScreen) settings = settings with { FullScreen = true };
-        // The store buttons open the address from the settings when there is one.
-        if (settings.StoreUrl.Length > 0) StoreLink.Address = settings.StoreUrl;
+        // The store buttons open the address from the settings; without one there is no store page.
+        StoreLink.Address = settings.StoreUrl;
         GrownUpCheck.Required = settings.GrownUpCheck;
         var preferences = config == null ? PreferencesFile.Empty : PreferencesFile.Load(Path.Combine(config, PreferencesFile.FileName), Warn, Info);
         var device = new DesktopDevice(preferences, new ReachabilityProbe(settings.Reachability),
@@ -101,7 +101,9 @@ public sealed class GameSetup
         }
         var files = new FileAssetCatalog(assets, Duration);
         var testAds = TestAdSetup.Create(settings, options, config, Warn);
-        var choices = new KeptSettings(config == null ? null : Path.Combine(config, HostSettings.FileName), settings.Choices, Warn);
+        // --switch is one-switch play for this run: it is kept only should the page change it.
+        var choices = new KeptSettings(config == null ? null : Path.Combine(config, HostSettings.FileName),
+            settings.Choices with { Scanning = settings.Scanning || options.Switch }, Warn);
         return new GameSetup(options, log, settings, device, new PrefetchingCatalog(files), sounds, assets, testAds, choices);
     }
 

@@ -168,7 +168,7 @@ public sealed class RunRecorder
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(report, ReportJson.Options));
+        File.WriteAllText(path, JsonSerializer.Serialize(report, ReportJson.Default.RunReport));
     }
 }
 
@@ -217,12 +217,8 @@ public sealed record RunReport
     public long LogLinesLeftOut { get; init; }
 }
 
-internal static class ReportJson
-{
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-}
+/// <summary>The report's JSON, written by code made at build time (no reflection, so it survives trimming).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(RunReport))]
+internal sealed partial class ReportJson : JsonSerializerContext;

@@ -12,6 +12,9 @@ public sealed record HostOptions
     public int? StartScene { get; init; }
     public int Seed { get; init; } = 1;
     public bool Mute { get; init; }
+
+    /// <summary>One-switch play (scanning), as the settings' "scanning" but for this run.</summary>
+    public bool Switch { get; init; }
     public bool NoAds { get; init; }
 
     /// <summary>How the test ad network behaves, as key=value pairs over the settings file's; null for those.</summary>
@@ -38,6 +41,9 @@ public sealed record HostOptions
     public bool Verbose { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The size was asked for (--size); otherwise the window may start smaller to fit the screen.</summary>
+    public bool SizeGiven { get; init; }
 
     /// <summary>Stops the run after this much game time.</summary>
     public double? MaxSeconds { get; init; }

@@ -27,6 +27,7 @@ public static class OptionParser
           --start-scene N       start at scene N (0 splash ... 15 main menu)
           --seed N              seed of the game's random numbers (default 1)
           --mute                no sound
+          --switch              one-switch play: the ring scans by itself, Space, Enter or any gamepad button acts
           --no-ads              no test ads
           --test-ads K=V,..     how the test ads behave, e.g. interstitial.fill=0.5,appOpen.load=9,init.failures=2
           --fullscreen          start in full screen (F11 toggles it)
@@ -81,6 +82,7 @@ public static class OptionParser
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--mute": o = o with { Mute = true }; break;
+                case "--switch": o = o with { Switch = true }; break;
                 case "--no-ads": o = o with { NoAds = true }; break;
                 case "--fullscreen": o = o with { FullScreen = true }; break;
                 case "--check-scenes": o = o with { CheckScenes = true }; break;
@@ -130,7 +132,7 @@ public static class OptionParser
                     break;
                 case "--size":
                     var (w, h) = Size(name, Value(), ref error);
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 default:
                     error = $"unknown option '{arg}'";

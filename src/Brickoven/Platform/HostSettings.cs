@@ -1,5 +1,6 @@
 using Brickoven.Engine.Platform;
 using System.Text.Json;
+using Brickoven.Autoplay.Keys;
 
 namespace Brickoven.Desktop.Platform;
 
@@ -27,8 +28,25 @@ public sealed record HostSettings
     public string TestAds { get; init; } = "";
     public ReachabilityOverride Reachability { get; init; } = ReachabilityOverride.Auto;
 
+    /// <summary>One-switch play: the ring steps on by itself and the switch acts.</summary>
+    public bool Scanning { get; init; }
+
+    /// <summary>Seconds the ring stays on each thing while it scans.</summary>
+    public double ScanSeconds { get; init; } = 2.5;
+
+    public const double MinScanSeconds = PlayerChoices.MinScanSeconds, MaxScanSeconds = PlayerChoices.MaxScanSeconds;
+
+    /// <summary>Key names (as SDL spells them) for what the keys do; what is not named keeps its default keys.</summary>
+    public IReadOnlyDictionary<PlayKey, string[]> Keys { get; init; } = NoKeys;
+
+    // Shared, so that settings without keys compare equal.
+    private static readonly IReadOnlyDictionary<PlayKey, string[]> NoKeys = new Dictionary<PlayKey, string[]>();
+
     /// <summary>The settings the grown-ups' page shows and changes.</summary>
-    public PlayerChoices Choices => new() { Mute = Mute, Volume = Volume, FullScreen = FullScreen, GrownUpCheck = GrownUpCheck };
+    public PlayerChoices Choices => new()
+    {
+        Mute = Mute, Volume = Volume, FullScreen = FullScreen, GrownUpCheck = GrownUpCheck, Scanning = Scanning, ScanSeconds = ScanSeconds,
+    };
 
     /// <summary>
     /// Reads the settings file. A missing file gives the defaults quietly; a broken one (not JSON, a value
@@ -41,12 +59,15 @@ public sealed record HostSettings
         string text;
         try
         {
-            if (!File.Exists(path))
+            // A folder in its place is a broken file, not a missing one.
+            if (!File.Exists(path) && !Directory.Exists(path))
             {
                 info?.Invoke($"No settings file at {path}; using the default settings");
                 return defaults;
             }
-            text = RegularFile.ReadAllText(path, RegularFile.MaxConfigBytes);
+            text = Utf8Text.Decode(RegularFile.ReadAllBytes(path, RegularFile.MaxConfigBytes), out var badLine);
+            if (badLine > 0)
+                warn($"The settings file {path} is not valid UTF-8 text at line {badLine}; what cannot be read is taken as '\uFFFD'");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -111,6 +132,19 @@ public sealed record HostSettings
                         if (v.ValueKind == JsonValueKind.String && TryParseReachability(v.GetString(), out var r)) s = s with { Reachability = r };
                         else faults.Add("reachability must be \"auto\", \"none\", \"carrier\" or \"lan\"");
                         break;
+                    case "scanning":
+                        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) s = s with { Scanning = v.GetBoolean() };
+                        else faults.Add("scanning must be true or false");
+                        break;
+                    case "scanSeconds":
+                        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var pace) && pace >= MinScanSeconds && pace <= MaxScanSeconds)
+                            s = s with { ScanSeconds = pace };
+                        else faults.Add($"scanSeconds must be a number from {MinScanSeconds} to {MaxScanSeconds}");
+                        break;
+                    case "keys":
+                        if (TryReadKeys(v, out var keys)) s = s with { Keys = keys };
+                        else faults.Add("keys must map act, next, previous, up, down, left or right to a list of key names");
+                        break;
                     default:
                         faults.Add($"unknown setting \"{p.Name}\"");
                         break;
@@ -120,6 +154,25 @@ public sealed record HostSettings
                 warn($"The settings file {path} has faults ({LogText.List(faults)}); the default is used for each of them");
             return s;
         }
+    }
+
+    private static bool TryReadKeys(JsonElement v, out IReadOnlyDictionary<PlayKey, string[]> keys)
+    {
+        var map = new Dictionary<PlayKey, string[]>();
+        keys = map;
+        if (v.ValueKind != JsonValueKind.Object) return false;
+        foreach (var p in v.EnumerateObject())
+        {
+            if (!Enum.TryParse<PlayKey>(p.Name, ignoreCase: true, out var key) || p.Value.ValueKind != JsonValueKind.Array) return false;
+            var names = new List<string>();
+            foreach (var n in p.Value.EnumerateArray())
+            {
+                if (n.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(n.GetString())) return false;
+                names.Add(n.GetString()!);
+            }
+            map[key] = names.ToArray();
+        }
+        return true;
     }
 
     public static bool TryParseReachability(string? text, out ReachabilityOverride value)

@@ -27,7 +27,7 @@ public sealed class PreferencesFile
         string text;
         try
         {
-            if (!File.Exists(path))
+            if (!File.Exists(path) && !Directory.Exists(path))
             {
                 info?.Invoke($"No preferences file at {path}; using the defaults");
                 return Empty;

@@ -20,10 +20,11 @@ public static class SettingsFile
         ("volume", c => JsonValue.Create(Math.Round((double)c.Volume, 2))),
         ("fullScreen", c => JsonValue.Create(c.FullScreen)),
         ("grownUpCheck", c => JsonValue.Create(c.GrownUpCheck)),
+        ("scanning", c => JsonValue.Create(c.Scanning)),
+        ("scanSeconds", c => JsonValue.Create(Math.Round(c.ScanSeconds, 2))),
     };
 
     private static readonly JsonDocumentOptions Reading = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-    private static readonly JsonSerializerOptions Writing = new() { WriteIndented = true };
 
     /// <summary>Sets the changed keys; null when done, else why the file was not written.</summary>
     public static string? Keep(string path, PlayerChoices before, PlayerChoices after)
@@ -34,13 +35,22 @@ public static class SettingsFile
         {
             if (Read(path, out var fault) is not { } settings) return fault;
             foreach (var (key, value) in changed) settings[key] = value(after);
-            ReplacedFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(settings, Writing));
+            ReplacedFile.Write(path, Indented(settings));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return $"{path} could not be written ({LogText.Quote(e.Message)})";
         }
+    }
+
+    // Written by the node itself, with no reflection, so a trimmed download writes it too.
+    private static byte[] Indented(JsonObject settings)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            settings.WriteTo(writer);
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Why the file could not take choices now (it is there and broken), or null.</summary>
@@ -62,7 +72,13 @@ public static class SettingsFile
     {
         fault = null;
         if (!File.Exists(path) && !Directory.Exists(path)) return new JsonObject();
-        var text = RegularFile.ReadAllText(path, RegularFile.MaxConfigBytes);
+        var text = Utf8Text.Decode(RegularFile.ReadAllBytes(path, RegularFile.MaxConfigBytes), out var badLine);
+        if (badLine > 0)
+        {
+            // Written back, its bytes that are not UTF-8 would be lost for good.
+            fault = $"{path} is not valid UTF-8 text; it is left as it is";
+            return null;
+        }
         try
         {
             if (JsonNode.Parse(text, documentOptions: Reading) is JsonObject settings) return settings;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -34,6 +35,14 @@ public sealed class ArtCache : IDisposable
     /// </summary>
     public const double FirstSightBudgetMilliseconds = 6;
 
+    /// <summary>
+    /// Art seen for the first time is made on the spot only from a file this small (the game's own are
+    /// 12 KB at most) that asks for at most this much drawing (see <see cref="SvgDrawWork"/>): a big file
+    /// takes longer to read than a frame has, and a filtered one to draw.
+    /// </summary>
+    public const long FirstSightMaxFileBytes = 32 * 1024;
+
+    public const double FirstSightMaxSteps = 10_000_000;
 
     /// <summary>
     /// The memory cap in screenfuls of pixels: a scene's layers, rounded up to their size buckets, the
@@ -57,8 +66,12 @@ public sealed class ArtCache : IDisposable
     private readonly List<CacheKey> _victims = new();
     private readonly RasterBufferPool _pool = new();
     private readonly SvgWarnings _svgWarnings;
-    private readonly LoadedSvgCache _workerSvg; // the rasterizer thread's only
-    private readonly RasterWorker<BandKey> _worker = new("Brickoven art rasterizer", WarmUp);
+    private readonly ThreadLocal<LoadedSvgCache> _workerSvg; // each rasterizer thread its own
+    private readonly RasterWorker<BandKey> _worker = new("Brickoven art rasterizer", WarmUp, SvgBudget.Default.Job);
+    // Art refused once, by name with the reason: its other bands and sizes are not drawn again. Written by
+    // the rasterizer thread as soon as it meets the fault, so the bands queued behind it take no time.
+    private readonly ConcurrentDictionary<string, string> _refusedArt = new();
+    private readonly Dictionary<string, bool> _smallFiles = new();
     private byte[]? _mainBuffer;
     private Texture2D? _placeholder;
     private long _frame;
@@ -78,7 +91,7 @@ public sealed class ArtCache : IDisposable
         _resolveArtPath = resolveArtPath ?? throw new ArgumentNullException(nameof(resolveArtPath));
         _log = log ?? (_ => { });
         _svgWarnings = new SvgWarnings(_log);
-        _workerSvg = new LoadedSvgCache(_svgWarnings);
+        _workerSvg = new ThreadLocal<LoadedSvgCache>(() => new LoadedSvgCache(_svgWarnings));
     }
 
     public ArtCacheStats Stats => new()
@@ -149,14 +162,18 @@ public sealed class ArtCache : IDisposable
             return _textures[standIn];
         }
 
-        if (_rasterCost.ExpectedMilliseconds(key.Width, key.Height) > FirstSightBudgetMilliseconds && ResolvePath(key.Art) is not null)
-        {
-            if (!_queued.Contains(key)) _deferred++;
-            Queue(key);
-            return NothingYet;
-        }
+        if (ResolvePath(key.Art) is { } path
+            && (_rasterCost.ExpectedMilliseconds(key.Width, key.Height) > FirstSightBudgetMilliseconds || !IsSmallFile(path)))
+            return Defer(key);
         _misses++;
         return RasterizeNow(key);
+    }
+
+    private Texture2D Defer(ArtKey key)
+    {
+        if (!_queued.Contains(key)) _deferred++;
+        Queue(key);
+        return NothingYet;
     }
 
     /// <summary>
@@ -269,6 +286,7 @@ public sealed class ArtCache : IDisposable
         // The pool first: it wakes a rasterizer waiting for a buffer, so the thread can stop.
         _pool.Dispose();
         _worker.Dispose();
+        _workerSvg.Dispose();
         foreach (var filling in _filling.Values)
             filling.Texture.Dispose();
         _filling.Clear();
@@ -323,22 +341,26 @@ public sealed class ArtCache : IDisposable
         for (int band = 0; band < bands; band++)
         {
             int b = band;
-            _worker.Enqueue(new BandKey(key, b), () => RasterizeBandInBackground(path, key, b));
+            _worker.Enqueue(new BandKey(key, b), cancel => RasterizeBandInBackground(path, key, b, cancel));
         }
     }
 
-    // On the rasterizer thread; waits for a free buffer, so it never runs far ahead of the uploads.
-    private RasterImage RasterizeBandInBackground(string path, ArtKey key, int band)
+    // On a rasterizer thread; waits for a free buffer, so it never runs far ahead of the uploads.
+    private RasterImage RasterizeBandInBackground(string path, ArtKey key, int band, CancellationToken cancel)
     {
+        if (_refusedArt.TryGetValue(key.Art, out var reason))
+            throw new InvalidDataException(reason);
         var buffer = _pool.Rent();
         try
         {
             var (top, rows) = RasterBands.Of(band, key.Width, key.Height, _pool.BufferBytes);
-            return SvgRasterizer.RasterizeBand(_workerSvg.Get(path), key.Width, key.Height, top, rows, buffer);
+            return SvgRasterizer.RasterizeBand(_workerSvg.Value!.Get(path), key.Width, key.Height, top, rows, buffer, cancel);
         }
-        catch
+        catch (Exception e)
         {
             _pool.Return(buffer);
+            if (e is InvalidDataException)
+                _refusedArt.TryAdd(key.Art, e.Message);
             throw;
         }
     }
@@ -357,7 +379,11 @@ public sealed class ArtCache : IDisposable
                 return; // dropped by a resize, or made on the spot meanwhile
             if (image is null)
             {
-                ReportMissing(key.Art, outcome.Error ?? "unknown error");
+                var reason = outcome.Error ?? "unknown error";
+                // A job given up says only how long it took; the file is named here.
+                if (_paths.GetValueOrDefault(key.Art) is { } path && !reason.Contains(path, StringComparison.Ordinal))
+                    reason = $"SVG art file '{path}': {reason}";
+                ReportMissing(key.Art, reason);
                 DropQueued(key);
                 return;
             }
@@ -405,6 +431,11 @@ public sealed class ArtCache : IDisposable
         {
             using var svg = LoadedSvg.Load(path, _svgWarnings);
             int bands = RasterBands.Count(key.Width, key.Height, buffer.Length);
+            if (svg.Work.StepsAt(key.Width, key.Height, bands) > FirstSightMaxSteps)
+            {
+                texture.Dispose();
+                return Defer(key);
+            }
             var opaque = true;
             for (int band = 0; band < bands; band++)
             {
@@ -512,8 +543,26 @@ public sealed class ArtCache : IDisposable
 
     private void ReportMissing(string art, string reason)
     {
+        _refusedArt.TryAdd(art, reason);
         if (_missing.Add(art))
             _log($"art \"{art}\" is shown as a placeholder: {reason}");
+    }
+
+    private bool IsSmallFile(string path)
+    {
+        if (!_smallFiles.TryGetValue(path, out var small))
+        {
+            try
+            {
+                small = new FileInfo(path).Length <= FirstSightMaxFileBytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                small = false; // the reader on the rasterizer thread names the fault
+            }
+            _smallFiles[path] = small;
+        }
+        return small;
     }
 
     private void CountSync(double milliseconds)

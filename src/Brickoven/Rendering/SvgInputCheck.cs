@@ -6,8 +6,12 @@ using Brickoven.Engine.Platform;
 
 namespace Brickoven.Desktop.Rendering;
 
-/// <summary>An art file read and made safe to hand to the SVG library, with what was taken out of it.</summary>
-internal sealed record CheckedSvg(string Xml, IReadOnlyList<string> RefusedReferences);
+/// <summary>
+/// An art file read and made safe to hand to the SVG library, with what was taken out of it: references
+/// to things outside it, and pictures carried in it that cannot be drawn (by their size when too big to
+/// decode, e.g. "100000x100000", or "unreadable").
+/// </summary>
+internal sealed record CheckedSvg(string Xml, IReadOnlyList<string> RefusedReferences, IReadOnlyList<string> RefusedPictures);
 
 /// <summary>
 /// Art files may come from anyone (<c>--assets</c>), so one is read here before the SVG library sees it:
@@ -36,6 +40,12 @@ internal static partial class SvgInputCheck
     /// <summary>Path and polygon coordinates counted as drawn (the game's own art: under 600 in a file).</summary>
     public const long MaxDrawnCoordinates = 50_000;
 
+    /// <summary>
+    /// A view box may place and size the drawing up to this many units (the game's own art: under 2,000);
+    /// past it a float loses the drawing's detail and the picture comes out empty.
+    /// </summary>
+    public const double MaxViewBoxUnits = 1_000_000;
+
     /// <summary>A picture carried in the file, decoded, may be this many pixels on a side.</summary>
     public const int MaxEmbeddedImageSide = 4096;
 
@@ -63,11 +73,13 @@ internal static partial class SvgInputCheck
         {
             CheckShape(text);
             var document = XDocument.Load(XmlReader.Create(new StringReader(text), ReaderSettings));
+            CheckViewBox(document.Root!);
             var refused = new List<string>();
+            var pictures = new List<string>();
             foreach (var element in document.Descendants())
-                Clean(element, refused);
+                Clean(element, refused, pictures);
             CheckDrawnSize(document);
-            return new CheckedSvg(document.ToString(SaveOptions.DisableFormatting), refused);
+            return new CheckedSvg(document.ToString(SaveOptions.DisableFormatting), refused, pictures);
         }
         catch (XmlException e)
         {
@@ -110,7 +122,20 @@ internal static partial class SvgInputCheck
         }
     }
 
-    private static void Clean(XElement element, List<string> refused)
+    // A view box that cannot be drawn (no width, or one past what a float holds) would draw nothing, silently.
+    private static void CheckViewBox(XElement root)
+    {
+        if (root.Attribute("viewBox")?.Value is not { } text)
+            return;
+        var parts = text.Split([' ', ',', '\t', '\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        var numbers = parts.Select(p => double.TryParse(p, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : double.NaN).ToArray();
+        if (numbers.Length == 4 && numbers.All(n => double.IsFinite(n) && Math.Abs(n) <= MaxViewBoxUnits) && numbers[2] > 0 && numbers[3] > 0)
+            return;
+        throw new InvalidDataException(
+            $"has a viewBox that cannot be drawn (\"{SvgWarnings.Quote(text)}\"): it needs four numbers, a width and a height above 0, none past {MaxViewBoxUnits:0}.");
+    }
+
+    private static void Clean(XElement element, List<string> refused, List<string> pictures)
     {
         foreach (var attribute in element.Attributes().ToList())
         {
@@ -122,7 +147,12 @@ internal static partial class SvgInputCheck
             }
             else if (attribute.Name.LocalName is "href" or "src")
             {
-                if (!IsInsideFile(attribute.Value.Trim()))
+                if (UnfitPicture(attribute.Value.Trim()) is { } unfit)
+                {
+                    Refuse(unfit, pictures);
+                    attribute.Remove();
+                }
+                else if (!IsInsideFile(attribute.Value.Trim()))
                 {
                     Refuse(attribute.Value, refused);
                     attribute.Remove();
@@ -166,14 +196,18 @@ internal static partial class SvgInputCheck
             return false;
         if (reference.StartsWith("data:image/svg", StringComparison.OrdinalIgnoreCase))
             return false;
-        return EmbeddedImageFits(reference);
+        return UnfitPicture(reference) is null;
     }
 
-    private static bool EmbeddedImageFits(string dataUri)
+    // A picture carried in the file (data: other than SVG) that cannot be drawn: its size when too big to
+    // decode, "unreadable" when no codec reads its header; null when it is fine, or not a carried picture.
+    private static string? UnfitPicture(string dataUri)
     {
+        if (!dataUri.StartsWith("data:", StringComparison.OrdinalIgnoreCase) || dataUri.StartsWith("data:image/svg", StringComparison.OrdinalIgnoreCase))
+            return null;
         int comma = dataUri.IndexOf(',');
         if (comma < 0 || !dataUri.AsSpan(0, comma).EndsWith(";base64", StringComparison.OrdinalIgnoreCase))
-            return false;
+            return "unreadable";
         byte[] bytes;
         try
         {
@@ -181,11 +215,14 @@ internal static partial class SvgInputCheck
         }
         catch (FormatException)
         {
-            return false;
+            return "unreadable";
         }
         // The codec reads the size from the header without decoding the picture.
         using var codec = SkiaSharp.SKCodec.Create(new MemoryStream(bytes));
-        return codec is not null && codec.Info.Width is > 0 and <= MaxEmbeddedImageSide && codec.Info.Height is > 0 and <= MaxEmbeddedImageSide;
+        if (codec is null)
+            return "unreadable";
+        var (width, height) = (codec.Info.Width, codec.Info.Height);
+        return width is > 0 and <= MaxEmbeddedImageSide && height is > 0 and <= MaxEmbeddedImageSide ? null : $"{width}x{height}";
     }
 
     // What the drawing adds up to once every reference is followed, without building it.

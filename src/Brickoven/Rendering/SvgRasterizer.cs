@@ -21,10 +21,11 @@ public static class SvgRasterizer
     }
 
     /// <summary>Rows top..top+rows of the drawing at width × height, painted into a pooled buffer.</summary>
-    internal static RasterImage RasterizeBand(LoadedSvg svg, int width, int height, int top, int rows, byte[] buffer)
+    internal static RasterImage RasterizeBand(LoadedSvg svg, int width, int height, int top, int rows, byte[] buffer,
+        CancellationToken cancel = default)
     {
         CheckSize(svg.Path, width, height);
-        return RasterCanvas.RenderBand(width, top, rows, buffer, canvas => svg.Draw(canvas, width, height));
+        return RasterCanvas.RenderBand(width, top, rows, buffer, canvas => svg.Draw(canvas, width, height, cancel));
     }
 
     private static void CheckSize(string svgPath, int width, int height)
@@ -120,6 +121,12 @@ public static class SvgRasterizer
 /// </summary>
 internal sealed class LoadedSvg : IDisposable
 {
+    /// <summary>
+    /// Art that asks for more steps than this (see <see cref="SvgDrawWork"/>) is drawn a command at a time,
+    /// so that it can be given up part-way once over its time; the game's own art asks for far fewer.
+    /// </summary>
+    public const double CommandByCommandSteps = 100_000_000;
+
     private readonly SKSvg _svg;
     private readonly SKPicture _picture;
     private readonly SKRect _bounds;
@@ -134,9 +141,13 @@ internal sealed class LoadedSvg : IDisposable
         _svg = svg;
         _picture = picture;
         _bounds = bounds;
+        Work = svg.Model is { } model ? SvgDrawWork.Of(model) : throw new InvalidDataException($"Could not read SVG art file '{path}': it holds no drawable SVG.");
     }
 
     public string Path { get; }
+
+    /// <summary>What drawing it asks for, by size.</summary>
+    public SvgDrawWork Work { get; }
 
     /// <param name="warnings">Where references taken out of the file are named, once a file.</param>
     public static LoadedSvg Load(string svgPath, SvgWarnings? warnings = null, SvgBudget? budget = null)
@@ -158,6 +169,8 @@ internal sealed class LoadedSvg : IDisposable
         }
         if (input.RefusedReferences.Count > 0)
             warnings?.RefusedReferences(svgPath, input.RefusedReferences);
+        if (input.RefusedPictures.Count > 0)
+            warnings?.RefusedPictures(svgPath, input.RefusedPictures);
         var svg = SvgLibrary.Create();
         try
         {
@@ -191,13 +204,34 @@ internal sealed class LoadedSvg : IDisposable
         }
     }
 
-    /// <summary>The whole drawing stretched to exactly width × height: the sprite's size decides the aspect, not the file.</summary>
-    public void Draw(SKCanvas canvas, int width, int height)
+    /// <summary>
+    /// The whole drawing stretched to exactly width × height: the sprite's size decides the aspect, not the
+    /// file. Art that would ask for more drawing than its budget at that size is refused before any is
+    /// drawn; art that asks for much is drawn a command at a time and given up once over its time, or
+    /// when <paramref name="cancel"/> is set.
+    /// </summary>
+    public void Draw(SKCanvas canvas, int width, int height, CancellationToken cancel = default)
     {
+        // Drawn band by band, the canvas being one band tall.
+        var rows = Math.Max(1, canvas.DeviceClipBounds.Height);
+        var steps = Work.StepsAt(width, height, bands: (height + rows - 1) / rows);
+        if (steps > _budget.DrawSteps)
+            throw new InvalidDataException($"SVG art file '{Path}' asks too much drawing at {width}x{height}: its filters and the areas they cover come to {steps / 1e9:F1} billion pixel steps, more than the {_budget.DrawSteps / 1e9:F1} billion allowed.");
         var clock = Stopwatch.StartNew();
         canvas.Scale(width / _bounds.Width, height / _bounds.Height);
         canvas.Translate(-_bounds.Left, -_bounds.Top);
-        canvas.DrawPicture(_picture);
+        if (steps < CommandByCommandSteps)
+            canvas.DrawPicture(_picture);
+        else
+        {
+            foreach (var command in _svg.Model!.Commands!)
+            {
+                cancel.ThrowIfCancellationRequested();
+                if (clock.Elapsed > _budget.Draw)
+                    throw new InvalidDataException($"SVG art file '{Path}' was given up after {clock.Elapsed.TotalSeconds:F1} s of drawing at {width}x{height}, more than the {_budget.Draw.TotalSeconds:F1} s allowed.");
+                _svg.SkiaModel.Draw(command, canvas);
+            }
+        }
         if (clock.Elapsed > _budget.Draw)
             throw new InvalidDataException($"SVG art file '{Path}' took {clock.Elapsed.TotalSeconds:F1} s to draw at {width}x{height}, more than the {_budget.Draw.TotalSeconds:F1} s allowed.");
     }
@@ -209,10 +243,14 @@ internal sealed class LoadedSvg : IDisposable
 /// What reading an art file and drawing one band of it may cost before the art is refused. The input
 /// caps (<see cref="SvgInputCheck"/>) keep honest files far inside it; this catches what gets past them.
 /// </summary>
-public sealed record SvgBudget(TimeSpan Read, TimeSpan Draw, long Bytes)
+/// <param name="DrawSteps">The drawing a file may ask for at the size it is drawn, in <see cref="SvgDrawWork"/> steps: about a second here.</param>
+public sealed record SvgBudget(TimeSpan Read, TimeSpan Draw, long Bytes, double DrawSteps = 2e9)
 {
     /// <summary>The game's own art reads in a few milliseconds and draws a band in under one.</summary>
     public static readonly SvgBudget Default = new(TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(3), 256L * 1024 * 1024);
+
+    /// <summary>The longest one art job may honestly take: reading the file, then drawing a band.</summary>
+    public TimeSpan Job => Read + Draw + TimeSpan.FromSeconds(1);
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brickoven.Autoplay.Keys;
 using Brickoven.Desktop.Audio;
 using Brickoven.Desktop.Drawing;
 using Brickoven.Desktop.Hosting;
@@ -42,6 +43,9 @@ public sealed class BrickovenWindow : XnaGame
     private readonly Stopwatch _realClock = new();
     private World? _world;
     private IRunPlayer? _player;
+    private KeyPlayer? _keys;
+    private Gamepads? _gamepads;
+    private FocusRing? _ring;
     private RunMonitor? _monitor;
     private IAudioOutput? _audio;
     private ArtCache? _art;
@@ -76,11 +80,12 @@ public sealed class BrickovenWindow : XnaGame
         _setup = setup;
         _recorder = recorder;
         var o = setup.Options;
-        _windowedSize = new Point(o.Width, o.Height);
+        var (width, height) = o.SizeGiven ? (o.Width, o.Height) : FitScreen(o.Width, o.Height);
+        _windowedSize = new Point(width, height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = o.Width,
-            PreferredBackBufferHeight = o.Height,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
             HardwareModeSwitch = false,
@@ -99,6 +104,26 @@ public sealed class BrickovenWindow : XnaGame
         var mode = Environment.GetEnvironmentVariable(FullRedrawVariable);
         _wholeEveryFrame = mode == "1";
         _compareWhole = mode == "compare";
+    }
+
+    // SDL is set up by now (the base constructor made the hidden window); the device comes later, at this size.
+    private static (int, int) FitScreen(int width, int height)
+    {
+        var sdl = SdlLibrary.TryOpen(out _);
+        if (sdl == null) return (width, height);
+        // Windows sizes a DPI-aware window in real pixels, 96 of them an inch at 100 %.
+        var scale = OperatingSystem.IsWindows() && sdl.HorizontalDpi(0) is { } dpi ? dpi / 96f : 1f;
+        return StartSize.For((width, height), sdl.UsableBounds(0), scale, framed: !OperatingSystem.IsLinux());
+    }
+
+    /// <summary>
+    /// Why the window SDL made cannot be seen (its video driver draws off screen), or null. Asked before
+    /// the game runs in it; SDL chose its driver when the window was made.
+    /// </summary>
+    public string? WhyUnseen()
+    {
+        var sdl = SdlLibrary.TryOpen(out _);
+        return sdl == null ? null : DisplayCheck.UnseenDriver(sdl.CurrentVideoDriver(), Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
     }
 
     /// <summary>True once the graphics device exists: failures before it mean there is no usable display.</summary>
@@ -147,6 +172,7 @@ public sealed class BrickovenWindow : XnaGame
         _renderer.RedrawWhole();
         _player = RunPlayers.Create(_world, o);
         if (_player is MonkeyThenAutoplay monkey) _recorder.RandomEventsByScene = monkey.EventsByScene;
+        if (_player == null) OpenKeyPlay(_world);
 
         _setup.Catalog.OnPrefetch = names => _renderer?.PrefetchNatural(names, files.ArtSize, _world, _box);
         _setup.Device.QuitRequested += Exit;
@@ -215,11 +241,39 @@ public sealed class BrickovenWindow : XnaGame
     {
         _sdl = SdlLibrary.TryOpen(out var why);
         if (_sdl == null)
-            _setup.Log.Write(LogLevel.Warning, $"SDL's event stream cannot be watched ({why}); the mouse is read once a frame, so very short clicks may be lost");
+            _setup.Log.Write(LogLevel.Warning, $"SDL's event stream cannot be watched ({why}); the mouse is read once a frame, so very short clicks may be lost, and the keys play nothing but Escape and F11");
         _realSize = new RealWindowSize(_sdl, Window.Handle, () => (Window.ClientBounds.Width, Window.ClientBounds.Height));
         _pointer = new PointerInput(polled: _sdl == null);
         if (_sdl != null) _watch = new SdlEventWatch(_sdl, Window.Handle, _pointer.Os, _realSize);
         if (_setup.Options.TestConsole) _console = new TestConsole(Console.In, Console.Out, _sdl, Window.Handle);
+    }
+
+    /// <summary>
+    /// Play without a pointer, when nobody else plays: the keys the settings name (or the defaults),
+    /// gamepads, and with one switch the ring scanning at the settings' pace.
+    /// </summary>
+    private void OpenKeyPlay(World world)
+    {
+        var choices = _setup.Choices.Choices;
+        _keys = new KeyPlayer(world);
+        var queue = _pointer!;
+        _gamepads = new Gamepads(choices.Scanning, queue.PlayKey, queue.Back);
+        _ring = new FocusRing(GraphicsDevice);
+        UseScanning(choices, warnUnknownKeys: true);
+        _setup.Choices.Changed += c => UseScanning(c, warnUnknownKeys: false);
+    }
+
+    /// <summary>One-switch play on or off and its pace, at the start and whenever the grown-ups' page changes them.</summary>
+    private void UseScanning(PlayerChoices choices, bool warnUnknownKeys)
+    {
+        _keys!.Scanning = choices.Scanning;
+        _keys.ScanSeconds = choices.ScanSeconds;
+        _gamepads!.OneSwitch = choices.Scanning;
+        if (_sdl is not { } sdl) return;
+        var unknown = new List<string>();
+        _pointer!.Os.Bindings = new KeyBindings(_setup.Settings.Keys, sdl.KeyFromName, unknown.Add, choices.Scanning);
+        if (warnUnknownKeys && unknown.Count > 0)
+            _setup.Log.Write(LogLevel.Warning, $"The settings name keys SDL does not know ({string.Join(", ", unknown.Select(n => $"\"{n}\""))}); they are left out");
     }
 
     /// <summary>The window's real size first, so the pointer maps through the letterbox the frame is drawn in.</summary>
@@ -237,7 +291,15 @@ public sealed class BrickovenWindow : XnaGame
         var mapping = Mapping();
         _console?.BeforeInput(world, mapping);
         _player?.BeforeFrame();
+        _gamepads?.Poll();
+        // A mouse or a finger in use puts the keys' ring away (and lets go of what they held) first.
+        if (pointer.TakePointerUse()) _keys?.PointerUsed();
         pointer.Apply(world.Input, mapping, takeInput: _player == null);
+        if (_keys != null)
+        {
+            pointer.TakePlayKeys(_keys);
+            _keys.BeforeFrame();
+        }
     }
 
     private WindowMapping Mapping() => WindowMapping.For(_box, _world!.ScreenSize, _windowSize, BackBufferSize);
@@ -312,12 +374,17 @@ public sealed class BrickovenWindow : XnaGame
     }
 
     /// <summary>
-    /// What the host draws over the game (test ads; any other overlay joins here). Overlays are drawn onto
-    /// the back buffer after the world each frame the window draws, and while one shows, every frame is drawn.
+    /// What the host draws over the game (test ads, then the keyboard player's ring; any other overlay
+    /// joins here). Overlays are drawn onto the back buffer after the world each frame the window draws,
+    /// and while one shows, every frame is drawn (the ring pulses).
     /// </summary>
-    private bool OverlaysShowing() => _ads?.Showing == true;
+    private bool OverlaysShowing() => _ads?.Showing == true || _keys?.Focus != null;
 
-    private void DrawOverlays() => _ads?.Draw(_box);
+    private void DrawOverlays()
+    {
+        _ads?.Draw(_box);
+        if (_keys != null && _world != null) _ring?.Draw(_keys, _world, _box);
+    }
 
     protected override void Draw(GameTime gameTime)
     {
@@ -429,6 +496,7 @@ public sealed class BrickovenWindow : XnaGame
         _console?.Dispose();
         _renderer?.Dispose();
         _ads?.Dispose();
+        _ring?.Dispose();
         _art?.Dispose();
         base.UnloadContent();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickoven.Autoplay.Keys;
 using Brickoven.Engine.Input;
 
 namespace Brickoven.Desktop.Window;
@@ -17,14 +18,27 @@ internal sealed class InputQueue
     private readonly object _gate = new();
     private readonly Queue<(Change Kind, Vector2 At)> _pointer = new();
     private readonly Queue<bool> _back = new();
+    private readonly Queue<(PlayKey Key, bool Down)> _playKeys = new();
     // Moves in a row only matter for where they end, so the latest one waits here until something else comes.
     private Vector2? _lastMove;
+    // Where the system last put the pointer, and whether a person has used it since the last look.
+    private Vector2? _seenAt;
+    private bool _pointerUsed;
     private int _fullScreenToggles;
 
     public void Move(Vector2 at)
     {
-        lock (_gate) _lastMove = at;
+        lock (_gate)
+        {
+            _lastMove = at;
+            // The system reports where the pointer is when the window opens or gains it: that is no use of it.
+            if (_seenAt is { } seen && Vector2.DistanceSquared(seen, at) > MovedPixels * MovedPixels) _pointerUsed = true;
+            _seenAt = at;
+        }
     }
+
+    /// <summary>Window pixels the pointer must move for it to count as used.</summary>
+    public const float MovedPixels = 2;
 
     public void Press(Vector2 at) => Add(Change.Press, at);
 
@@ -33,6 +47,29 @@ internal sealed class InputQueue
     public void Back(bool down)
     {
         lock (_gate) _back.Enqueue(down);
+    }
+
+    public void PlayKey(PlayKey key, bool down)
+    {
+        lock (_gate) _playKeys.Enqueue((key, down));
+    }
+
+    /// <summary>Hands the keys for the keyboard player over, in their order, and forgets them.</summary>
+    public void TakePlayKeys(KeyPlayer to)
+    {
+        lock (_gate)
+            while (_playKeys.TryDequeue(out var k)) to.Key(k.Key, k.Down);
+    }
+
+    /// <summary>Whether the mouse or a finger was used (pressed, released or moved) since the last call.</summary>
+    public bool TakePointerUse()
+    {
+        lock (_gate)
+        {
+            var used = _pointerUsed;
+            _pointerUsed = false;
+            return used;
+        }
     }
 
     public void ToggleFullScreen()
@@ -58,6 +95,7 @@ internal sealed class InputQueue
         {
             _pointer.Clear();
             _back.Clear();
+            _playKeys.Clear();
             _lastMove = null;
         }
     }
@@ -69,6 +107,8 @@ internal sealed class InputQueue
             if (_lastMove is { } move) _pointer.Enqueue((Change.Move, move));
             _lastMove = null;
             _pointer.Enqueue((kind, at));
+            _pointerUsed = true;
+            _seenAt = at;
         }
     }
 

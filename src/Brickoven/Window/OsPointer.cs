@@ -8,7 +8,8 @@ namespace Brickoven.Desktop.Window;
 /// pointer's moves whether a button is held or not; Escape is Back, F11 toggles full screen.
 /// While a finger holds the pointer, other fingers and the mouse leave it alone. The mouse events
 /// the system makes up from touches, and the touches it makes up from the mouse, are not counted a
-/// second time. Positions are window coordinates.
+/// second time. Positions are window coordinates. The keys that play without a pointer (Tab, the
+/// arrows, Space, Enter) go to the keyboard player, as <see cref="KeyBindings"/> names them.
 /// </summary>
 internal sealed class OsPointer(InputQueue queue)
 {
@@ -77,10 +78,14 @@ internal sealed class OsPointer(InputQueue queue)
         }
     }
 
-    public void Key(int key, bool down, bool repeat)
+    /// <summary>The keys that play without a pointer (none until the window sets them).</summary>
+    public KeyBindings? Bindings { get; set; }
+
+    public void Key(int key, bool down, bool repeat, ushort mod = 0)
     {
         if (repeat) return;
         if (key == EscapeKey) queue.Back(down);
         else if (key == F11Key && down) queue.ToggleFullScreen();
+        else if (Bindings?.Map(key, mod) is { } play) queue.PlayKey(play, down);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickoven.Autoplay.Keys;
 using Brickoven.Engine.Input;
 using Microsoft.Xna.Framework.Input;
 
@@ -31,6 +32,15 @@ internal sealed class PointerInput
         if (takeInput) _queue.ApplyTo(input, mapping);
         else _queue.DiscardInput();
     }
+
+    /// <summary>Whether the mouse or a finger was used since the last call.</summary>
+    public bool TakePointerUse() => _queue.TakePointerUse();
+
+    public void PlayKey(PlayKey key, bool down) => _queue.PlayKey(key, down);
+
+    public void Back(bool down) => _queue.Back(down);
+
+    public void TakePlayKeys(KeyPlayer to) => _queue.TakePlayKeys(to);
 
     /// <summary>F11 presses since the last call.</summary>
     public int TakeFullScreenToggles() => _queue.TakeFullScreenToggles();

@@ -24,6 +24,26 @@ public sealed class ScreenshotWriter
 
     public int Saved { get; private set; }
 
+    /// <summary>
+    /// Makes the folder if need be and writes a test file there (removed at once): null when screenshots
+    /// can be saved in it, else why not. Asked before the window opens, so a folder that cannot be written
+    /// ends the run at the start with the reason, instead of every shot failing.
+    /// </summary>
+    public static string? CannotWriteTo(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            using var probe = new FileStream(Path.Combine(directory, $".brickoven-write-check-{Environment.ProcessId}"),
+                FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
     public void Capture(GraphicsDevice device, string fileName)
     {
         var pp = device.PresentationParameters;

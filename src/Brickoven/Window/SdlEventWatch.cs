@@ -58,7 +58,8 @@ internal sealed class SdlEventWatch : IDisposable
                     new Vector2(Marshal.ReadInt32(e, SdlEvent.ButtonX), Marshal.ReadInt32(e, SdlEvent.ButtonY)));
                 break;
             case SdlEvent.KeyDown or SdlEvent.KeyUp when IsOurs(e, SdlEvent.WindowId):
-                _pointer.Key(Marshal.ReadInt32(e, SdlEvent.KeySym), type == SdlEvent.KeyDown, Marshal.ReadByte(e, SdlEvent.KeyRepeat) != 0);
+                _pointer.Key(Marshal.ReadInt32(e, SdlEvent.KeySym), type == SdlEvent.KeyDown, Marshal.ReadByte(e, SdlEvent.KeyRepeat) != 0,
+                    (ushort)Marshal.ReadInt16(e, SdlEvent.KeyMod));
                 break;
             case SdlEvent.FingerDown or SdlEvent.FingerMotion or SdlEvent.FingerUp when IsOurs(e, SdlEvent.FingerWindowId):
                 // Finger positions are fractions of the window.
@@ -122,7 +123,7 @@ internal static class SdlEvent
     public const int MouseWhich = 12;
     public const int MotionX = 20, MotionY = 24;
     public const int ButtonIndex = 16, ButtonX = 20, ButtonY = 24;
-    public const int KeyRepeat = 13, KeySym = 20;
+    public const int KeyRepeat = 13, KeySym = 20, KeyMod = 24;
 
     // SDL_TouchFingerEvent: type, timestamp, touchId (64 bits), fingerId (64 bits), x, y, dx, dy, pressure, windowID.
     public const int FingerTouchId = 8, FingerId = 16, FingerX = 24, FingerY = 28, FingerPressure = 40, FingerWindowId = 44;

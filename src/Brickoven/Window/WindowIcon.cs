@@ -12,7 +12,7 @@ internal static class WindowIcon
 {
     public const int Size = 64;
 
-    public static string SvgPath => Path.Combine(AppContext.BaseDirectory, "Icon", "brickoven.svg");
+    public static string SvgPath => Path.Combine(Brickoven.Game.GamePaths.Locate("Icon"), "brickoven.svg");
 
     /// <summary>The icon's pixels, straight (not premultiplied) RGBA as SDL takes them. Slow the first time: call it off the main thread.</summary>
     public static RasterImage Rasterize(int size = Size)

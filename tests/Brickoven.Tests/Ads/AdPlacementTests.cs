@@ -136,8 +136,8 @@ public sealed class AdPlacementTests : AdTest
 
         VekAdHandler.showMREC();
         Assert.True(mrec.IsVisible);
-        Assert.Equal(TestAdLayout.BannerBounds(AdSize.MediumRectangle, AdPosition.BottomLeft), mrec.Bounds);
-        Assert.Equal((0f, 720f), (mrec.Bounds.X, mrec.Bounds.Bottom));
+        // 300x250 in the bottom-left corner of the 1280x720 screen.
+        Assert.Equal(new AdRect(0, 470, 300, 250), mrec.Bounds);
         VekAdHandler.hideMREC();
         Assert.False(mrec.IsVisible);
     }
@@ -147,7 +147,7 @@ public sealed class AdPlacementTests : AdTest
     {
         var g = WithRemainingAds();
         var first = Assert.Single(g.Screen.VisibleBanners, b => b.Kind == TestAdKind.Banner);
-        Assert.Equal(TestAdLayout.BannerBounds(AdSize.Banner, AdPosition.Top), first.Bounds);
+        Assert.Equal(new AdRect(480, 0, 320, 50), first.Bounds); // 320x50, centred at the top
 
         VekAdHandler.showBanner();
         Assert.True(first.IsDestroyed);

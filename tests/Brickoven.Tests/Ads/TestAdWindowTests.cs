@@ -49,9 +49,10 @@ public sealed class TestAdWindowTests : IDisposable
     {
         var shot = Run(Array.Empty<string>(), new[] { 1.0 }, 1.3)[1.0];
 
-        Expect(shot, Corner(TestAdLayout.DialogYes), YesGreen, "the yes button");
-        Expect(shot, Corner(TestAdLayout.DialogNo), NoGrey, "the no button");
-        Expect(shot, ((int)TestAdLayout.Dialog.Center.X, (int)TestAdLayout.Dialog.Y + 20), SKColors.White, "the dialog");
+        // The 760x440 dialog in the middle of the 1280x720 screen, its two 320x110 answers along its foot.
+        Expect(shot, (660 + 18, 430 + 18), YesGreen, "the yes button");
+        Expect(shot, (300 + 18, 430 + 18), NoGrey, "the no button");
+        Expect(shot, (640, 140 + 20), SKColors.White, "the dialog");
         Assert.False(File.Exists(Path.Combine(_scratch, "brickoven", FileConsentStore.FileName)), "nobody answered yet");
     }
 
@@ -62,22 +63,20 @@ public sealed class TestAdWindowTests : IDisposable
         // No app-open ad, so nothing covers the splash when the banner comes (at 7 + 1 s after the start).
         var shots = Run(new[] { "--autoplay", "--test-ads", "appOpen.fill=0" }, new[] { 10.5, 14.0, 17.5 }, 17.8);
 
-        var banner = TestAdLayout.BannerBounds(Brickoven.Game.Ads.Networks.AdSize.Banner, Brickoven.Game.Ads.Networks.AdPosition.Top);
-        Expect(shots[10.5], ((int)banner.X + 12, (int)banner.Y + 10), Badge, "the banner's TEST AD badge, top centre");
-        Assert.True(CountNear(shots[10.5], ((int)banner.X + 200, 25), 20, Paper, 30) > 20, "the banner's grey paper");
+        // The 320x50 banner at the top centre: from x 480.
+        Expect(shots[10.5], (480 + 12, 10), Badge, "the banner's TEST AD badge, top centre");
+        Assert.True(CountNear(shots[10.5], (480 + 200, 25), 20, Paper, 30) > 20, "the banner's grey paper");
 
         // The loading screen: the medium rectangle at the bottom left, the banner still at the top.
         Expect(shots[14.0], (16, 720 - 250 + 16), Badge, "the medium rectangle's badge, bottom left");
-        Expect(shots[14.0], ((int)banner.X + 12, (int)banner.Y + 10), Badge, "the banner over the loading screen");
+        Expect(shots[14.0], (480 + 12, 10), Badge, "the banner over the loading screen");
 
         // The interstitial over the whole screen, its close button still counting down.
         Expect(shots[17.5], (20, 700), Slate, "the interstitial's background");
         Expect(shots[17.5], (458, 198), Badge, "the interstitial's TEST AD badge");
-        var close = TestAdLayout.CloseButton;
-        Assert.True(CountNear(shots[17.5], ((int)close.Center.X, (int)close.Center.Y), 30, SKColors.White, 40) > 20, "the countdown's figure");
+        // The 120x120 close button 24 in from the top-right corner: its centre at (1196, 84).
+        Assert.True(CountNear(shots[17.5], (1196, 84), 30, SKColors.White, 40) > 20, "the countdown's figure");
     }
-
-    private static (int X, int Y) Corner(AdRect r) => ((int)r.X + 18, (int)r.Y + 18);
 
     private static void Expect(SKBitmap shot, (int X, int Y) at, SKColor expected, string what)
     {

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Text;
 using Brickoven.Engine.Audio;
 
 namespace Brickoven.Tests.Audio;
@@ -50,6 +52,63 @@ internal static class AudioTestKit
         for (var i = 0; i < samples.Length; i++)
             samples[i] = (short)Math.Round(amplitude * short.MaxValue * Math.Sin(2 * Math.PI * frequency * i / Rate));
         return samples;
+    }
+
+    /// <summary>
+    /// A WAV file of 8-bit mono silence at 8 kHz lasting that long, written in no time: the samples are a
+    /// hole in the file (zero bytes, which are never decoded here).
+    /// </summary>
+    public static void WriteLongWav(string path, double seconds)
+    {
+        var data = (long)(seconds * 8000);
+        using var file = File.Create(path);
+        var header = new byte[44];
+        Encoding.ASCII.GetBytes("RIFF").CopyTo(header, 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(4), (uint)(36 + data));
+        Encoding.ASCII.GetBytes("WAVEfmt ").CopyTo(header, 8);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(20), 1); // PCM
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(22), 1); // mono
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(24), 8000);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(28), 8000);
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(32), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(34), 8);
+        Encoding.ASCII.GetBytes("data").CopyTo(header, 36);
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(40), (uint)data);
+        file.Write(header);
+        file.SetLength(44 + data);
+    }
+
+    /// <summary>
+    /// The pages of an Ogg Vorbis file that tell its length: the identification header (44.1 kHz stereo)
+    /// and a last page whose granule position says how many samples lie before its end.
+    /// </summary>
+    public static byte[] OggPages(double seconds)
+    {
+        using var stream = new MemoryStream();
+        var identification = new byte[30];
+        identification[0] = 1;
+        Encoding.ASCII.GetBytes("vorbis").CopyTo(identification, 1);
+        identification[11] = 2;
+        BinaryPrimitives.WriteInt32LittleEndian(identification.AsSpan(12), 44100);
+        identification[29] = 1; // framing bit
+        OggPage(stream, 0x02, 0, identification);
+        OggPage(stream, 0x00, -1, new byte[200]); // setup and audio, never looked at
+        OggPage(stream, 0x04, (long)(seconds * 44100), new byte[100]);
+        return stream.ToArray();
+    }
+
+    private static void OggPage(Stream stream, byte type, long granule, byte[] body)
+    {
+        var header = new byte[28];
+        Encoding.ASCII.GetBytes("OggS").CopyTo(header, 0);
+        header[5] = type;
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(6), granule);
+        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(14), 7); // stream serial number
+        header[26] = 1;
+        header[27] = (byte)body.Length;
+        stream.Write(header);
+        stream.Write(body);
     }
 
     /// <summary>The folder of the game's authored sounds: copied next to the tests, or found in the source tree.</summary>

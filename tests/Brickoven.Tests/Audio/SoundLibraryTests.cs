@@ -63,9 +63,10 @@ public class SoundLibraryTests : IDisposable
     [Fact]
     public void Tells_a_recipe_length_without_rendering_it()
     {
-        // Two minutes of forty filtered noise layers take seconds to render; reading the length takes none.
+        // Two minutes of five filtered noise layers (as much as a recipe may ask for) take a second or
+        // more to render; reading the length takes none.
         var layer = "  - wave: noise\n    lowpass: { from: 100, to: 5000 }\n";
-        File.WriteAllText(_folder.File("long.yaml"), "length: 120\nlayers:\n" + string.Concat(Enumerable.Repeat(layer, 40)));
+        File.WriteAllText(_folder.File("long.yaml"), "length: 120\nlayers:\n" + string.Concat(Enumerable.Repeat(layer, 5)));
         var library = new SoundLibrary(_folder.Path);
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -109,6 +110,26 @@ public class SoundLibraryTests : IDisposable
     }
 
     [Fact]
+    public void A_recorded_sound_s_length_comes_from_its_headers_and_one_too_long_is_never_decoded()
+    {
+        File.WriteAllText(_folder.File("music.fake"), "");
+        File.WriteAllText(_folder.File("drone.fake"), "");
+        var music = new FakeDecoder(new PcmSound(8000, 1, new short[8000 * 240]));
+        var drone = new FakeDecoder(new PcmSound(8000, 1, new short[8000 * 301]));
+
+        var musicLength = new SoundLibrary(_folder.Path, [music]).DurationOf("music");
+        var library = new SoundLibrary(_folder.Path, [drone]);
+        var asked = Assert.Throws<InvalidDataException>(() => library.DurationOf("drone"));
+        var played = Assert.Throws<InvalidDataException>(() => library.Get("drone"));
+
+        Assert.Equal(240, musicLength);
+        Assert.Equal(0, music.Decoded);
+        Assert.Equal(0, drone.Decoded);
+        foreach (var error in new[] { asked, played })
+            Assert.StartsWith("drone.fake: the sound lasts 301 s, longer than the 300 s (5 minutes) a sound may last", error.Message);
+    }
+
+    [Fact]
     public void A_missing_folder_is_reported_by_path()
     {
         var path = _folder.File("nowhere");
@@ -119,6 +140,14 @@ public class SoundLibraryTests : IDisposable
     {
         public string Extension => ".fake";
 
-        public PcmSound Decode(Stream stream) => sound;
+        public int Decoded { get; private set; }
+
+        public double ReadSeconds(Stream stream) => sound.DurationSeconds;
+
+        public PcmSound Decode(Stream stream, double maxSeconds)
+        {
+            Decoded++;
+            return sound;
+        }
     }
 }

@@ -161,7 +161,21 @@ public class SoundRecipeParserTests
         { "length: 1\nlayers:\n  - wave: sine\n    freq: 440\n    repeat: { times: 2 }\n", 5, "needs 'every'" },
         { "", 1, "empty" },
         { "length: 1\nlayers:\n  - wave: sine\n    freq: 440\n---\nlength: 2\n", 6, "one recipe a file" },
+        // Work: a few bytes asking for hours of notes, or for more notes than can be planned.
+        { "length: 120\nlayers:\n  - wave: saw\n    notes: \"C4+E4+G4+C5:240\"\n    repeat: { times: 10000, every: 0.012 }\n", 3,
+          "the recipe's notes would sound for 4320800 s in all (every repeat and every note of a chord counted), more than the 600 s allowed" },
+        { "length: 100\nlayers:\n" + string.Concat(Enumerable.Repeat("  - wave: noise\n", 9)), 9, "would sound for 700 s in all" },
+        { "length: 1\nlayers:\n  - wave: sine\n    notes: \"C4+D4+E4+F4+G4+A4+B4+C5+D5+E5+F5\"\n    repeat: { times: 10000, every: 100 }\n", 3,
+          "the recipe plays more than 100000 notes once every repeat and every note of a chord is counted" },
     };
+
+    [Fact]
+    public void Much_work_within_the_limit_is_read()
+    {
+        // Four noise layers of two minutes, and four-note chords held through a two-minute sound: 480 s of voices each.
+        Recipe("length: 120\nlayers:\n" + string.Concat(Enumerable.Repeat("  - wave: noise\n", 4)));
+        Recipe("length: 120\nlayers:\n  - wave: saw\n    notes: \"C4+E4+G4+C5:240\"\n    gate: 1\n");
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

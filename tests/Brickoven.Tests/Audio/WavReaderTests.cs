@@ -102,6 +102,24 @@ public class WavReaderTests
         { Wav(1, 1, 44100, 16, [])[..36], "no 'data' chunk" },
     };
 
+    [Fact]
+    public void The_length_is_read_from_the_header_and_a_sound_past_the_limit_is_not_decoded()
+    {
+        var bytes = Wav(1, 2, 8000, 16, new byte[8000 * 4 * 3]); // 3 s of 16-bit stereo
+        var unsetSize = (byte[])bytes.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(unsetSize.AsSpan(40), uint.MaxValue); // a writer that streamed it
+        using var folder = new TempFolder();
+        WriteLongWav(folder.File("long.wav"), 7200);
+
+        using var longFile = File.OpenRead(folder.File("long.wav"));
+        Assert.Equal(7200, WavReader.ReadSeconds(longFile), 6);
+        Assert.Equal(3, WavReader.ReadSeconds(new MemoryStream(bytes)), 6);
+        Assert.Equal(3, WavReader.ReadSeconds(new MemoryStream(unsetSize)), 6);
+        Assert.Equal(3, WavReader.Read(new MemoryStream(bytes), maxSeconds: 3).DurationSeconds, 6);
+        var error = Assert.Throws<InvalidDataException>(() => WavReader.Read(new MemoryStream(bytes), maxSeconds: 2));
+        Assert.Contains("lasts 3 s, past the 2 s", error.Message);
+    }
+
     [Theory]
     [MemberData(nameof(Unreadable))]
     public void Refuses_what_it_cannot_play_and_says_why(byte[] bytes, string reason)

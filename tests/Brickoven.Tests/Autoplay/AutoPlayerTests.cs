@@ -32,10 +32,8 @@ public sealed class AutoPlayerTests
     {
         var player = new AutoPlayer(new World());
         Assert.Null(player.Failure);
-        Assert.False(player.Playbooks.ContainsKey(SceneTable.Splash));
-        Assert.False(player.Playbooks.ContainsKey(SceneTable.LoadingScreen));
-        Assert.True(player.Playbooks.ContainsKey(SceneTable.MainMenu));
-        Assert.True(player.Playbooks.ContainsKey(SceneTable.FirstStep));
+        // The thirteen steps (scenes 2 to 14) and the main menu (15); not the splash (0) nor the loading screen (1).
+        Assert.Equal(new[] { 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15 }, player.Playbooks.Keys.Order());
     }
 
     [Fact]

@@ -27,7 +27,8 @@ public sealed class GrownUpPlayerTests : AdTest
 
         Assert.Null(player.Failure);
         Assert.Equal(ConsentAnswer.AdsAllowed, g.Ads.ConsentStore.Load());
-        Assert.InRange(g.World.RealTime - askedAt, AdCloser.ReactionSeconds + HoldToConfirm.Seconds, AdCloser.ReactionSeconds + HoldToConfirm.Seconds + 0.2);
+        // A grown-up's reaction of 0.4 s, then the 3 s hold.
+        Assert.InRange(g.World.RealTime - askedAt, 3.4, 3.6);
         Assert.Contains(player.Notes, n => n.EndsWith("hold the consent dialog's yes"));
     }
 
@@ -43,6 +44,6 @@ public sealed class GrownUpPlayerTests : AdTest
         game.AutoplayUntil(() => game.World.CurrentSceneIndex != SceneTable.MainMenu, 30);
 
         Assert.Empty(device.OpenedUrls);
-        Assert.Equal(SceneTable.FirstStep, GameManager.Instance.sceneNumber);
+        Assert.Equal(2, GameManager.Instance.sceneNumber); // Play, on to the demolition step
     }
 }

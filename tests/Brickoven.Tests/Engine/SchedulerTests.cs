@@ -114,6 +114,51 @@ public class SchedulerTests
         Assert.Equal(0, host.World.Scheduler.DelayedCount);
     }
 
+    /// <summary>Destroys its target in the first update at or past a time.</summary>
+    private sealed class DestroyInUpdate : Behaviour
+    {
+        public GameObject? Target;
+        public float At;
+        public long Frame = -1;
+
+        protected internal override void Update()
+        {
+            if (Target == null || World.Time < At - 1e-6) return;
+            Target.Destroy();
+            Frame = World.FrameCount;
+            Target = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("another delayed step")]
+    [InlineData("an update")]
+    public void A_delayed_step_of_an_object_destroyed_in_the_frame_it_is_due_does_not_run(string by)
+    {
+        var host = NewHost();
+        var doomed = host.World.Create("doomed").AddComponent<Owner>();
+        var kept = host.World.Create("kept").AddComponent<Owner>();
+        var ran = new List<string>();
+        long keptFrame = -1, destroyFrame = -1;
+        if (by == "another delayed step")
+            kept.Invoke(() => { doomed.GameObject.Destroy(); destroyFrame = host.World.FrameCount; }, 0.5f);
+        else
+        {
+            var destroyer = host.World.Create("destroyer").AddComponent<DestroyInUpdate>();
+            destroyer.Target = doomed.GameObject;
+            destroyer.At = 0.5f;
+        }
+        kept.Invoke(() => { ran.Add("kept"); keptFrame = host.World.FrameCount; }, 0.5f);
+        doomed.Invoke(() => ran.Add("doomed"), 0.5f);
+
+        host.RunSeconds(1);
+
+        if (by == "an update") destroyFrame = host.World.Find("destroyer")!.Require<DestroyInUpdate>().Frame;
+        Assert.Equal(keptFrame, destroyFrame); // destroyed in the very frame both steps were due
+        Assert.Equal(["kept"], ran);
+        Assert.Equal(0, host.World.Scheduler.DelayedCount);
+    }
+
     [Fact]
     public void Cancelling_a_delayed_step_drops_it_and_IsInvoking_tells()
     {

@@ -79,7 +79,32 @@ public sealed class FaultTests : IDisposable
     {
         { "no display at all", new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" } },
         { "a video driver that does not exist", new() { ["SDL_VIDEODRIVER"] = "nosuchdriver" } },
+        { "a DISPLAY with no X server behind it", new() { ["DISPLAY"] = DeadDisplay(), ["WAYLAND_DISPLAY"] = "" } },
     };
+
+    /// <summary>A display name no X server on this machine answers to.</summary>
+    internal static string DeadDisplay()
+    {
+        var n = 4100;
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        return ":" + n;
+    }
+
+    [Theory]
+    [InlineData("offscreen", null, true)]
+    [InlineData("dummy", null, true)]
+    [InlineData(null, null, true)]
+    [InlineData("x11", null, false)]
+    [InlineData("wayland", null, false)]
+    [InlineData("offscreen", "offscreen", false)]   // asked for by name: screenshots without a screen
+    public void A_driver_that_draws_off_screen_is_no_display(string? driver, string? asked, bool unseen)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":42", ["SDL_VIDEODRIVER"] = asked };
+        var why = DisplayCheck.UnseenDriver(driver, name => env.GetValueOrDefault(name), isLinux: true);
+        Assert.Equal(unseen, why != null);
+        if (unseen) Assert.Contains("DISPLAY=:42", why);
+        Assert.Null(DisplayCheck.UnseenDriver(driver, name => env.GetValueOrDefault(name), isLinux: false));
+    }
 
     [Theory]
     [MemberData(nameof(NoScreens))]
@@ -92,7 +117,11 @@ public sealed class FaultTests : IDisposable
         var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("needs a display")).ToList();
         Assert.True(lines.Count == 1, $"{what}: expected one message, got:\n{result.Errors}");
         Assert.Contains("xvfb-run", lines[0]);
+        Assert.Contains("dotnet run --project src/Brickoven", lines[0]);   // this is a build of the source
         Assert.DoesNotContain("scene 0", result.Output);
+        var log = File.ReadAllText(Path.Combine(_scratch, "brickoven", "logs", "brickoven.log"));
+        Assert.Contains("needs a display", log);
+        Assert.Contains("exit code 3", log);
     }
 
     [NeedsXvfbFact]
@@ -109,6 +138,33 @@ public sealed class FaultTests : IDisposable
 
         Assert.True(process.ExitCode == 3, $"exit code {process.ExitCode}\n{output.Result}\n{errors.Result}");
         Assert.Contains("needs a display with OpenGL", errors.Result);
+    }
+
+    [NeedsOsInputFact]
+    public void A_display_without_opengl_with_the_message_box_asked_for_shows_it_and_waits_for_ok()
+    {
+        using var display = new OsDisplay(800, 600, openGl: false);
+        using var game = HostProcess.Start(new[] { "--mute", "--max-seconds", "1" },
+            new Dictionary<string, string> { ["DISPLAY"] = display.Name, ["XDG_CONFIG_HOME"] = _scratch, ["BRICKOVEN_MESSAGE_BOX"] = "1" });
+
+        // The game says why on standard error, then shows the box and waits until OK. The game's own window,
+        // made hidden by SDL and never shown, has the same name.
+        string? box = null;
+        while (box == null)
+        {
+            Assert.False(game.HasExited, $"the game ended without waiting in a message box\n{game.ErrorsSoFar}");
+            if (game.ErrorsSoFar.Contains("needs a display with OpenGL"))
+                box = display.WindowsNamed("Brickoven").FirstOrDefault(display.IsViewable);
+            if (box == null) Thread.Sleep(100);
+        }
+        display.Xdotool("key", "--window", box, "Return");
+        var result = game.WaitForExit(TimeSpan.FromMinutes(1));
+
+        Assert.Equal(3, result.ExitCode);
+        Assert.Contains("needs a display with OpenGL", result.Errors);
+        var log = File.ReadAllText(Path.Combine(_scratch, "brickoven", "logs", "brickoven.log"));
+        Assert.Contains("a message box said so", log);
+        Assert.Contains("exit code 3", log);
     }
 
     // ------------------------------------------------------------------ the store page
@@ -142,6 +198,7 @@ public sealed class FaultTests : IDisposable
             Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
             Assert.Equal(SceneTable.MainMenu, world.CurrentSceneIndex);
             Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled, "the menu still takes presses");
+            Assert.Equal("The browser could not be started, so the store page did not open.", GrownUpNote.Shown(world));
         }
         finally
         {

@@ -34,7 +34,8 @@ public sealed class HostileFileTests : IDisposable
     /// <param name="File">where the file goes, under the scratch folder</param>
     /// <param name="Make">writes the file at the path given</param>
     /// <param name="Outcome">the text of the one line that must name the fault</param>
-    public sealed record Hostile(Reading Reading, string File, Action<string> Make, string Outcome);
+    /// <param name="Refused">whether the run fails for it (a scene file's faults do), or goes on with a warning</param>
+    public sealed record Hostile(Reading Reading, string File, Action<string> Make, string Outcome, bool? Refused = null);
 
     private static Action<string> Text(string text) => path => System.IO.File.WriteAllText(path, text);
 
@@ -44,6 +45,9 @@ public sealed class HostileFileTests : IDisposable
         mkfifo.WaitForExit();
         Assert.Equal(0, mkfifo.ExitCode);
     };
+
+    private static Action<string> Bytes(string before, byte[] bad, string after) =>
+        path => System.IO.File.WriteAllBytes(path, [.. System.Text.Encoding.UTF8.GetBytes(before), .. bad, .. System.Text.Encoding.UTF8.GetBytes(after)]);
 
     private static Action<string> LinkTo(string target) => path => System.IO.File.CreateSymbolicLink(path, target);
 
@@ -82,17 +86,40 @@ public sealed class HostileFileTests : IDisposable
         ["scene: a named pipe"] = new(Reading.SceneCheck, "scene.yaml", Pipe, "is a named pipe, not a regular file"),
         ["scene: a link to /dev/zero"] = new(Reading.SceneCheck, "scene.yaml", LinkTo("/dev/zero"), "is a character device, not a regular file"),
         ["scene: 5 MB"] = new(Reading.SceneCheck, "scene.yaml", Text("objects: []\n" + Repeat("# " + Repeat("x", 1022) + "\n", 5 * 1024)), "is bigger than 4096 KB"),
+        ["scene: a second document"] = new(Reading.SceneCheck, "scene.yaml",
+            Text("objects:\n  - name: A\n---\nobjects:\n  - name: B\n"), "scene.yaml:4: one scene a file: a second document ('---') was found"),
+        ["scene: a refused repeat inside a repeat"] = new(Reading.SceneCheck, "scene.yaml",
+            Text("objects:\n  - name: A{i}\n    repeat: 2\n    children:\n      - name: B{i}\n        repeat: 900\n"),
+            "scene.yaml:6: object 'B1': 'repeat' must be a count from 1 to 500"),
+        ["scene in a run: a text of 4 MB"] = new(Reading.SceneRun, "scene.yaml",
+            Text("objects:\n  - name: Sign\n    text: { text: \"" + Repeat("x", 4_000_000) + "\" }\n"),
+            "scene.yaml:3: object 'Sign': the text is 4000000 characters long; only its first 2000 are shown", Refused: false),
+        ["scene in a run: a name that is not UTF-8"] = new(Reading.SceneRun, "scene.yaml",
+            Bytes("objects:\n  - name: Sign\n  - name: B", [0xC3, 0x28], "d\n"), "scene.yaml:3: the file is not valid UTF-8 text here", Refused: false),
         ["recipe: 100,000 nested lists"] = new(Reading.Sound, "assets/sounds/hostile.yaml",
             Text("length: 1\nlayers: " + Repeat("[", 100_000) + "\n"), "hostile.yaml, line 2: not valid YAML: nested deeper than 32 levels"),
         ["recipe: an alias inside the part it names"] = new(Reading.Sound, "assets/sounds/hostile.yaml",
             Text("length: 1\nlayers: &a [*a]\n"), "hostile.yaml, line 2: not valid YAML: the alias '*a' lies inside the part it names"),
         ["recipe: six levels of ten aliases"] = new(Reading.Sound, "assets/sounds/hostile.yaml",
             Text("length: 1\nseed:\n" + Laughs(6, "  ") + "layers: [*l6]\n"), "not valid YAML: more than 20000 values in one file"),
+        ["recipe: a 120 s layer of chords repeated 10,000 times"] = new(Reading.Sound, "assets/sounds/hostile.yaml",
+            Text("length: 120\nlayers:\n  - wave: saw\n    notes: \"C4+E4+G4+C5:240\"\n    repeat: { times: 10000, every: 0.012 }\n"),
+            "hostile.yaml, line 3: the recipe's notes would sound for"),
+        ["recipe: 1,300 noise layers of 120 s"] = new(Reading.Sound, "assets/sounds/hostile.yaml",
+            Text("length: 120\nlayers:\n" + Repeat("  - wave: noise\n    gain: 0.5\n", 1300)), "hostile.yaml, line 13: the recipe's notes would sound for"),
         ["recipe: a named pipe"] = new(Reading.Sound, "assets/sounds/hostile.yaml", Pipe, "is a named pipe, not a regular file"),
+        ["sound file: a WAV of two hours"] = new(Reading.Sound, "assets/sounds/hostile.wav", path => Audio.AudioTestKit.WriteLongWav(path, 7200),
+            "hostile.wav: the sound lasts 7200 s, longer than the 300 s (5 minutes) a sound may last"),
+        ["sound file: an OGG whose last page says two hours"] = new(Reading.Sound, "assets/sounds/hostile.ogg", path => System.IO.File.WriteAllBytes(path, Audio.AudioTestKit.OggPages(7200)),
+            "hostile.ogg: the sound lasts 7200 s, longer than the 300 s (5 minutes) a sound may last"),
         ["sound file: a named pipe"] = new(Reading.Sound, "assets/sounds/hostile.wav", Pipe, "is a named pipe, not a regular file"),
         ["settings: a named pipe"] = new(Reading.Config, "config/brickoven/settings.json", Pipe, "settings.json is a named pipe, not a regular file"),
         ["settings: 300 KB"] = new(Reading.Config, "config/brickoven/settings.json",
             Text("{\"volume\": 1" + Repeat(" ", 300 * 1024) + "}"), "settings.json is bigger than 256 KB"),
+        ["settings: a folder"] = new(Reading.Config, "config/brickoven/settings.json", path => Directory.CreateDirectory(path),
+            "settings.json could not be read"),
+        ["settings: bytes that are not UTF-8"] = new(Reading.Config, "config/brickoven/settings.json",
+            Bytes("{\n  \"storeUrl\": \"https://example.org/", [0xFF, 0xFE], "\"\n}\n"), "settings.json is not valid UTF-8 text at line 2"),
         ["preferences: a link to /dev/zero"] = new(Reading.Config, "config/brickoven/preferences.json", LinkTo("/dev/zero"), "preferences.json is a character device"),
         ["consent: a named pipe"] = new(Reading.Config, "config/brickoven/consent.json", Pipe, "consent.json is a named pipe"),
         ["consent: a link to a pipe"] = new(Reading.Config, "config/brickoven/consent.json", path =>
@@ -116,7 +143,7 @@ public sealed class HostileFileTests : IDisposable
         var result = Run(hostile.Reading, path);
 
         // A scene file with a fault fails the check or the run (1); a bad sound or config file leaves the run sound (0).
-        var expectedExit = hostile.Reading is Reading.SceneCheck or Reading.SceneRun ? 1 : 0;
+        var expectedExit = hostile.Refused ?? hostile.Reading is Reading.SceneCheck or Reading.SceneRun ? 1 : 0;
         Assert.True(result.ExitCode == expectedExit, $"exit code {result.ExitCode}, expected {expectedExit}\n{result.Output}\n{result.Errors}");
         var lines = (result.Output + result.Errors).Split('\n');
         var named = lines.Where(l => l.Contains(hostile.Outcome, StringComparison.Ordinal)).ToList();

@@ -42,34 +42,60 @@ public class AudioOutputTests
         }
     }
 
+    // A second of a loud square wave: half of full scale.
+    private static PcmSound Tone() =>
+        new(22050, 1, Enumerable.Range(0, 22050).Select(i => (short)((i / 25) % 2 == 0 ? 16384 : -16384)).ToArray());
+
+    /// <summary>
+    /// The test process plays through OpenAL's file-writing driver (see <see cref="Support.TestAudio"/>):
+    /// what the output plays is in the file, at the volume asked for, and stops when it is stopped.
+    /// </summary>
     [Fact]
-    public void PlaysThroughTheDeviceOrFallsSilentSayingSoOnce()
+    public void PlaysThroughTheDeviceAndTheSoundIsWrittenAtItsVolume()
     {
         var warnings = new List<string>();
-        using var output = new MonoGameAudioOutput(_ => new PcmSound(22050, 1, new short[2205]), 0.5f, warnings.Add);
+        using var output = new MonoGameAudioOutput(_ => Tone(), 1f, warnings.Add);
+        Assert.False(output.IsSilent, string.Join("\n", warnings));
+        Assert.Empty(warnings);
+
+        var before = Support.TestAudio.WrittenBytes;
         var first = output.Play("a", loop: false, volume: 1);
         var second = output.Play("b", loop: true, volume: 0.5f);
-        output.SetVolume(second, 0.2f);
+        Assert.True(first > 0 && second > 0 && first != second);
+        Assert.True(SpinUntil(output, () => Support.TestAudio.LoudestSince(before) > 0.4f), "the tone was not written at full volume");
+
+        output.Stop(first);
+        output.SetVolume(second, 0.1f);
         output.Pause(second);
         output.Resume(second);
-        output.Stop(first);
         output.Reap();
+        Assert.Equal(1, output.PlayingCount);   // the stopped one is gone, the looping one plays on
+        Thread.Sleep(300);
+        var quieter = Support.TestAudio.WrittenBytes;
+        Assert.True(SpinUntil(output, () => Support.TestAudio.WrittenBytes > quieter + 1600), "nothing more was written");
+        var level = Support.TestAudio.LoudestSince(quieter);
+        Assert.InRange(level, 0.01f, 0.2f);       // the loop at a tenth of the volume: 0.05 of full scale
 
-        if (output.IsSilent)
+        output.Stop(second);
+        Assert.Equal(0, output.PlayingCount);
+        Thread.Sleep(300);
+        var silent = Support.TestAudio.WrittenBytes;
+        Assert.True(SpinUntil(output, () => Support.TestAudio.WrittenBytes > silent + 1600), "nothing more was written");
+        Assert.True(Support.TestAudio.LoudestSince(silent) < 0.01f, "the output still sounds after both were stopped");
+    }
+
+    // The driver writes in real time; waits on what it wrote (the output starts a sound once it has
+    // been made, as the game's frames do), up to a generous bound for a busy machine.
+    private static bool SpinUntil(MonoGameAudioOutput output, Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
         {
-            // This machine has no audio device: every play is quiet and the log has one line about it.
-            Assert.Equal((-1, -1), (first, second));
-            var line = Assert.Single(warnings);
-            Assert.Contains("runs silently", line);
+            if (DateTime.UtcNow > until) return false;
+            output.Reap();
+            Thread.Sleep(20);
         }
-        else
-        {
-            Assert.Empty(warnings);
-            Assert.True(first > 0 && second > 0 && first != second);
-            Assert.Equal(1, output.PlayingCount);   // the stopped one is gone, the looping one plays on
-            output.Stop(second);
-            Assert.Equal(0, output.PlayingCount);
-        }
+        return true;
     }
 
     [Fact]

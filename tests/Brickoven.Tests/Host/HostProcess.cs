@@ -90,6 +90,11 @@ internal sealed class RunningHost : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>What the host has written to standard error so far.</summary>
+    public string ErrorsSoFar => Errors;
+
     /// <summary>Waits until the host prints a line that passes <paramref name="wanted"/>; fails the test if it ends or times out first.</summary>
     public void WaitForLine(Func<string, bool> wanted, TimeSpan timeout)
     {

@@ -11,7 +11,8 @@ namespace Brickoven.Tests.Host;
 /// <summary>
 /// The hostile art files in the real game, in a child process so a crash cannot take the test run with
 /// it: the scene opens, plays on and ends on time, each bomb is the placeholder and each outside
-/// reference is named, nothing is fetched, and memory stays small.
+/// reference is named, nothing is fetched, and memory stays small. A bomb behind the whole screen holds
+/// up no other art: a big file queued after it is drawn.
 /// </summary>
 public sealed class HostileArtWindowTests : IDisposable
 {
@@ -43,6 +44,8 @@ public sealed class HostileArtWindowTests : IDisposable
             ["nested"] = HostileSvg.NestedGroups(100_000),
             ["longpath"] = HostileSvg.LongPath(1_000_000),
             ["oversized"] = HostileSvg.Oversized(),
+            ["filtered"] = HostileSvg.FilteredRects(1500, HostileSvg.HeavyFilter),
+            ["viewbox"] = HostileSvg.Open.Replace("0 0 10 10", "0 0 -100 1e30") + HostileSvg.GreenHalf + HostileSvg.Close,
         };
         var outside = new Dictionary<string, string>
         {
@@ -52,6 +55,8 @@ public sealed class HostileArtWindowTests : IDisposable
         var names = bombs.Keys.Concat(outside.Keys).ToList();
         foreach (var (name, svg) in bombs.Concat(outside))
             File.WriteAllText(Path.Combine(_scratch, "assets", "art", "hostile", name + ".svg"), svg);
+        // Too big a file to be read on the spot, so it waits in the queue behind the filtered background.
+        File.WriteAllText(Path.Combine(_scratch, "assets", "art", "hostile", "big.svg"), HostileSvg.Svg("<!--" + new string('x', 40_000) + "-->"));
         var scene = Path.Combine(_scratch, "hostile.yaml");
         File.WriteAllText(scene, Scene(names));
         var shots = Path.Combine(_scratch, "shots");
@@ -60,7 +65,7 @@ public sealed class HostileArtWindowTests : IDisposable
         var result = HostProcess.Run(new[]
         {
             "--scene-file", scene, "--assets", Path.Combine(_scratch, "assets"), "--mute", "--no-ads",
-            "--screenshots", shots, "--screenshot-at", "1.0", "--max-seconds", "1.25", "--report", report,
+            "--screenshots", shots, "--screenshot-at", "1.0,6.0", "--max-seconds", "6.25", "--report", report,
         }, TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = _scratch });
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
@@ -75,11 +80,16 @@ public sealed class HostileArtWindowTests : IDisposable
         var root = json.RootElement;
         Assert.Equal("time limit reached", root.GetProperty("endReason").GetString());
         var wall = root.GetProperty("wallSeconds").GetDouble();
-        Assert.True(wall < WallBoundSeconds, $"1.25 s of play took {wall:F1} s");
+        Assert.True(wall < WallBoundSeconds, $"6.25 s of play took {wall:F1} s");
         var peak = root.GetProperty("peakWorkingSetBytes").GetInt64();
         Assert.True(peak < MemoryBound, $"peak memory {peak / (1024 * 1024)} MB");
 
-        using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(shots, "*.png")));
+        // The last picture: on a busy machine the first may come before the queue has reached the big file.
+        var pictures = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(pictures);
+        using var shot = SKBitmap.Decode(pictures[^1]);
+        Assert.True(IsPlaceholder(shot.GetPixel(640, 160)), $"the filtered background: {shot.GetPixel(640, 160)} is not the placeholder");
+        Assert.Equal(new SKColor(0, 255, 0), shot.GetPixel(320, 612)); // the big file, drawn
         for (int i = 0; i < names.Count; i++)
         {
             var (x, y) = Screen(i);
@@ -95,16 +105,19 @@ public sealed class HostileArtWindowTests : IDisposable
     private static bool IsPlaceholder(SKColor c) =>
         Math.Abs(c.Red - c.Blue) < 24 && c.Green < 40 && (c.Red > 100 || c.Red < 40);
 
-    // One art a column, 2 units apart, each 1.6 units square; the camera shows 10 units on 720 pixels.
+    // One art a column, 2 units apart, each 1.6 units square, in front of the filtered bomb over the whole
+    // screen and the big file over the bottom quarter; the camera shows 10 units on 720 pixels.
     private static string Scene(IReadOnlyList<string> names)
     {
         var b = new StringBuilder("scene: Hostile\nobjects:\n  - name: Camera\n    position: [0, 0, -10]\n    camera: { zoom: 1, background: \"#223344\" }\n");
+        b.Append("  - name: Background\n    sprite: { art: hostile/filtered, size: [17.78, 10], order: -2 }\n");
+        b.Append("  - name: Big\n    position: [0, -3.5]\n    sprite: { art: hostile/big, size: [17.78, 2.5], order: -1 }\n");
         for (int i = 0; i < names.Count; i++)
             b.Append(CultureInfo.InvariantCulture, $"  - name: Art{i}\n    position: [{X(i)}, 0]\n    sprite: {{ art: hostile/{names[i]}, size: [1.6, 1.6] }}\n");
         return b.ToString();
     }
 
-    private static float X(int i) => -5 + 2 * i;
+    private static float X(int i) => -7 + 2 * i;
 
     // The left quarter of the art: green in a drawing that still works.
     private static (int X, int Y) Screen(int i) => ((int)MathF.Round(640 + (X(i) - 0.4f) * 72), 360);

@@ -45,6 +45,24 @@ internal static class HostileSvg
     public static string ManyElements(int count) =>
         Open + string.Concat(Enumerable.Repeat("<rect width=\"1\" height=\"1\"/>", count)) + Close;
 
+    /// <summary>Noise, blurred, then dilated: each step far dearer a pixel than a fill.</summary>
+    public const string HeavyFilter =
+        "<feTurbulence baseFrequency=\"0.05\" numOctaves=\"8\"/><feGaussianBlur stdDeviation=\"20\"/><feMorphology operator=\"dilate\" radius=\"30\"/>";
+
+    /// <summary>Rectangles scattered over a 1000-unit square, all drawn through one filter (the same ones every time).</summary>
+    public static string FilteredRects(int count, string filter)
+    {
+        var b = new StringBuilder($"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 1000 1000\"><defs><filter id=\"f\">{filter}</filter></defs>");
+        var random = new Random(1);
+        for (int i = 0; i < count; i++)
+            b.Append($"<rect x=\"{random.Next(900)}\" y=\"{random.Next(900)}\" width=\"{random.Next(50, 400)}\" height=\"{random.Next(50, 400)}\" fill=\"#{random.Next(0xffffff):x6}\" filter=\"url(#f)\"/>");
+        return b.Append(Close).ToString();
+    }
+
+    /// <summary>One rectangle over the whole picture, drawn through the filter.</summary>
+    public static string FilteredWhole(string filter) =>
+        $"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 1000 1000\"><filter id=\"f\">{filter}</filter><rect width=\"1000\" height=\"1000\" fill=\"#00ff00\" filter=\"url(#f)\"/></svg>";
+
     public static string Oversized() => Svg("<!--" + new string('x', SvgInputCheck.MaxFileBytes) + "-->");
 
     public static string PngDataUri(SKColor color, int size)
@@ -150,6 +168,7 @@ public class HostileSvgTests : IDisposable
         { "an oversized file", HostileSvg.Oversized, "bigger than" },
         { "a chain of 1,000 uses, each of the next", () => HostileSvg.Svg(string.Concat(Enumerable.Range(0, 1000).Select(i => $"<use id=\"u{i}\" href=\"#u{i + 1}\"/>"))), "leading into one another" },
         { "a use that leads back to itself", () => HostileSvg.Svg("<g id=\"a\"><use href=\"#b\"/></g><g id=\"b\"><use href=\"#a\"/></g>"), "leads back to itself" },
+        { "a view box of negative width, 1e30 tall", () => HostileSvg.Open.Replace("0 0 10 10", "0 0 -100 1e30") + HostileSvg.GreenHalf + HostileSvg.Close, "has a viewBox that cannot be drawn (\"0 0 -100 1e30\")" },
         { "an entity from the file system", () => "<!DOCTYPE svg [<!ENTITY x SYSTEM \"file:///etc/hostname\">]>" + HostileSvg.Svg("<text>&x;</text>"), "Could not read" },
     };
 
@@ -163,6 +182,62 @@ public class HostileSvgTests : IDisposable
 
         Assert.True(error.Message.Contains(reason), $"{what}: {error.Message}");
         Assert.Contains(path, error.Message);
+    }
+
+    // The file, a size at which it asks too much drawing, and a size at which it still draws.
+    public static TheoryData<string, Func<string>, int, int> HeavyDrawings => new()
+    {
+        { "1,500 rectangles sharing noise, a blur and a dilation", () => HostileSvg.FilteredRects(1500, HostileSvg.HeavyFilter), 256, 16 },
+        { "a dilation of radius 300 over the whole picture", () => HostileSvg.FilteredWhole("<feMorphology operator=\"dilate\" radius=\"300\"/>"), 2048, 64 },
+        { "noise of 1,000 octaves", () => HostileSvg.FilteredWhole("<feTurbulence baseFrequency=\"0.05\" numOctaves=\"1000\"/>"), 1024, 32 },
+        { "a 30 x 30 convolution, lit", () => HostileSvg.FilteredWhole("<feConvolveMatrix order=\"30\" kernelMatrix=\"" + string.Join(" ", Enumerable.Repeat("1", 900)) + "\"/><feDiffuseLighting><feDistantLight/></feDiffuseLighting>"), 1024, 32 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeavyDrawings))]
+    public void Drawing_that_asks_too_much_is_refused_before_it_starts_and_drawn_where_it_asks_little(string what, Func<string> make, int refusedAt, int drawnAt)
+    {
+        var path = _files.Write("heavy.svg", make());
+        using var loaded = LoadedSvg.Load(path);
+
+        var error = Within(() => Assert.Throws<InvalidDataException>(() => RasterCanvas.Render(refusedAt, refusedAt, c => loaded.Draw(c, refusedAt, refusedAt))));
+        var small = Within(() => RasterCanvas.Render(drawnAt, drawnAt, c => loaded.Draw(c, drawnAt, drawnAt)));
+
+        Assert.True(error.Message.Contains($"asks too much drawing at {refusedAt}x{refusedAt}"), $"{what}: {error.Message}");
+        Assert.Contains(path, error.Message);
+        Assert.Contains(Enumerable.Range(0, drawnAt * drawnAt), i => small.Pixels[i * 4 + 3] > 0);
+    }
+
+    [Fact]
+    public void Drawing_that_asks_much_is_the_same_picture_and_is_given_up_when_over_its_time_or_cancelled()
+    {
+        const int Size = 256;
+        // Enough filtered drawing to be drawn a command at a time, well under what is refused.
+        var path = _files.Write("filtered.svg", HostileSvg.FilteredRects(20, HostileSvg.HeavyFilter));
+        using var loaded = LoadedSvg.Load(path);
+        Assert.InRange(loaded.Work.StepsAt(Size, Size), LoadedSvg.CommandByCommandSteps, SvgBudget.Default.DrawSteps);
+        using var library = SvgLibrary.Create();
+        using var picture = library.Load(path, SvgLibrary.Parameters)!;
+
+        var byCommand = RasterCanvas.Render(Size, Size, c => loaded.Draw(c, Size, Size));
+        var whole = RasterCanvas.Render(Size, Size, c =>
+        {
+            c.Scale(Size / picture.CullRect.Width, Size / picture.CullRect.Height);
+            c.DrawPicture(picture);
+        });
+        var overTime = Assert.Throws<InvalidDataException>(() =>
+        {
+            using var slow = LoadedSvg.Load(path, budget: SvgBudget.Default with { Draw = TimeSpan.Zero });
+            RasterCanvas.Render(Size, Size, c => slow.Draw(c, Size, Size));
+        });
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+
+        Assert.Throws<OperationCanceledException>(() => RasterCanvas.Render(Size, Size, c => loaded.Draw(c, Size, Size, cancelled.Token)));
+        Assert.Contains("was given up after", overTime.Message);
+        var differing = Enumerable.Range(0, byCommand.ByteCount).Count(i => Math.Abs(byCommand.Pixels[i] - whole.Pixels[i]) > 8);
+        Assert.True(differing < byCommand.ByteCount / 100, $"{differing} of {byCommand.ByteCount} bytes differ");
+        Assert.Contains(Enumerable.Range(0, Size * Size), i => byCommand.Pixels[i * 4 + 3] > 0);
     }
 
     [Theory]
@@ -220,11 +295,15 @@ public class HostileSvgTests : IDisposable
     [Fact]
     public void A_carried_picture_too_big_to_decode_is_taken_out()
     {
-        // A PNG header claiming 30,000 x 30,000: decoding it would take 3.6 GB.
+        // A sound PNG header claiming 100,000 x 100,000 (decoding it would take 40 GB), and one that is damaged.
         var header = Convert.FromBase64String(HostileSvg.PngDataUri(SKColors.Red, 1).Split(',')[1]);
-        BitConverter.GetBytes(IPAddress.HostToNetworkOrder(30_000)).CopyTo(header, 16);
-        BitConverter.GetBytes(IPAddress.HostToNetworkOrder(30_000)).CopyTo(header, 20);
-        var path = _files.Write("huge.svg", HostileSvg.Svg($"<image href=\"data:image/png;base64,{Convert.ToBase64String(header)}\" width=\"10\" height=\"10\"/>"));
+        BitConverter.GetBytes(IPAddress.HostToNetworkOrder(100_000)).CopyTo(header, 16);
+        BitConverter.GetBytes(IPAddress.HostToNetworkOrder(100_000)).CopyTo(header, 20);
+        var damaged = (byte[])header.Clone();
+        BitConverter.GetBytes(IPAddress.HostToNetworkOrder((int)Crc32(header.AsSpan(12, 17)))).CopyTo(header, 29);
+        var path = _files.Write("huge.svg", HostileSvg.Svg(
+            $"<image href=\"data:image/png;base64,{Convert.ToBase64String(header)}\" width=\"10\" height=\"10\"/>" +
+            $"<image href=\"data:image/png;base64,{Convert.ToBase64String(damaged)}\" width=\"10\" height=\"10\"/>"));
         var lines = new List<string>();
 
         var image = Within(() =>
@@ -233,7 +312,9 @@ public class HostileSvgTests : IDisposable
             return RasterCanvas.Render(10, 10, c => loaded.Draw(c, 10, 10));
         });
 
-        Assert.Single(lines);
+        var line = Assert.Single(lines);
+        Assert.Contains("carries pictures that cannot be drawn, which are left out: \"100000x100000\", \"unreadable\" (a picture may be at most 4096 pixels a side)", line);
+        Assert.DoesNotContain("outside", line);
         Assert.Equal((0, 255, 0, 255), Pixel(image, 2, 5));
     }
 
@@ -244,7 +325,28 @@ public class HostileSvgTests : IDisposable
         var files = Directory.GetFiles(art, "*.svg", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
         foreach (var file in files)
+        {
             Assert.Empty(SvgInputCheck.Read(file).RefusedReferences);
+            // Drawn whole at the largest texture, fast and never given up part-way; and made on the spot at
+            // first sight wherever its size alone allows (612 x 612 takes 6 ms at 16 ms a megapixel).
+            using var loaded = LoadedSvg.Load(file);
+            Assert.True(loaded.Work.StepsAt(SizeBuckets.MaxTextureSize, SizeBuckets.MaxTextureSize) < LoadedSvg.CommandByCommandSteps, file);
+            Assert.True(loaded.Work.StepsAt(612, 612) < ArtCache.FirstSightMaxSteps, file);
+            Assert.True(new FileInfo(file).Length <= ArtCache.FirstSightMaxFileBytes, file);
+        }
+    }
+
+    // The checksum a PNG chunk ends with, over its type and data.
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
     }
 
     // The time and memory a hostile file may cost before it is refused or drawn.

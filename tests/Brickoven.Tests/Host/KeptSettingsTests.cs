@@ -57,6 +57,21 @@ public class KeptSettingsTests : IDisposable
     }
 
     [Fact]
+    public void One_switch_and_its_pace_are_kept_and_read_back_but_switch_on_the_command_line_is_not_written()
+    {
+        // --switch: one-switch play for this run.
+        var choices = new KeptSettings(SettingsPath, new PlayerChoices { Scanning = true }, _dir.Warnings.Add);
+        choices.Change(choices.Choices with { ScanSeconds = 4 });
+        Assert.Equal(new[] { "scanSeconds" }, JsonNode.Parse(File.ReadAllText(SettingsPath))!.AsObject().Select(p => p.Key));
+
+        choices.Change(choices.Choices with { Scanning = false });
+        choices.Change(choices.Choices with { Scanning = true });
+        var kept = HostSettings.Load(SettingsPath, _dir.Warnings.Add);
+        Assert.Equal((true, 4.0), (kept.Scanning, kept.ScanSeconds));
+        Assert.Empty(_dir.Warnings);
+    }
+
+    [Fact]
     public void A_hand_edited_file_keeps_its_comments_unknown_keys_and_broken_values_for_what_did_not_change()
     {
         _dir.Write(HostSettings.FileName, """
@@ -106,6 +121,20 @@ public class KeptSettingsTests : IDisposable
         Assert.Equal(new[] { new PlayerChoices { Mute = true } }, heard);
         // Reading the settings named the broken file already; nothing more is said, nor tried.
         Assert.Empty(_dir.Warnings);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_UTF8_is_left_as_it_is()
+    {
+        byte[] bytes = [.. "{ \"storeUrl\": \"https://example.org/"u8, 0xFF, 0xFE, .. "\" }"u8];
+        File.WriteAllBytes(SettingsPath, bytes);
+        var choices = new KeptSettings(SettingsPath, new PlayerChoices(), _dir.Warnings.Add);
+
+        choices.Change(new PlayerChoices { Mute = true });
+
+        Assert.Equal(bytes, File.ReadAllBytes(SettingsPath));
+        Assert.Equal(KeptSettings.NotKeptLine, choices.CannotKeep);
+        Assert.True(choices.Choices.Mute);
     }
 
     [Theory]

@@ -31,6 +31,7 @@ public class OptionParserTests
         new object[] { new[] { "--start-scene", "7" }, (Func<HostOptions, bool>)(o => o.StartScene == 7) },
         new object[] { new[] { "--seed", "-42" }, (Func<HostOptions, bool>)(o => o.Seed == -42) },
         new object[] { new[] { "--mute", "--no-ads", "--fullscreen" }, (Func<HostOptions, bool>)(o => o.Mute && o.NoAds && o.FullScreen) },
+        new object[] { new[] { "--switch" }, (Func<HostOptions, bool>)(o => o.Switch) },
         new object[] { new[] { "--screenshots", "shots" }, (Func<HostOptions, bool>)(o => o.ScreenshotsDirectory == "shots") },
         new object[] { new[] { "--screenshot-at", "3,1.5, 10" }, (Func<HostOptions, bool>)(o => o.ScreenshotTimes.SequenceEqual(new[] { 1.5, 3, 10 })) },
         new object[] { new[] { "--report", "out/r.json" }, (Func<HostOptions, bool>)(o => o.ReportFile == "out/r.json") },
@@ -79,7 +80,7 @@ public class OptionParserTests
     {
         foreach (var option in new[] { "--autoplay", "--headless", "--loops", "--start-scene", "--seed", "--mute", "--no-ads", "--fullscreen",
                      "--screenshots", "--report", "--monkey", "--check-scenes", "--help", "--size", "--max-seconds",
-                     "--scene-file", "--assets", "--verbose", "--version", "--test-ads", "--screenshot-at", "--test-console" })
+                     "--scene-file", "--assets", "--verbose", "--version", "--test-ads", "--screenshot-at", "--test-console", "--switch" })
             Assert.Contains(option, OptionParser.HelpText);
     }
 }

@@ -19,13 +19,14 @@ internal sealed class OsDisplay : IDisposable
     private readonly Process _server;
     private readonly string _screenDir = Path.Combine(Path.GetTempPath(), "brickoven-screen-" + Guid.NewGuid().ToString("N"));
 
-    public OsDisplay(int width = 1280, int height = 720)
+    public OsDisplay(int width = 1280, int height = 720, bool openGl = true)
     {
         Directory.CreateDirectory(_screenDir);
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // -displayfd: the server picks a free display and says which on standard output.
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-fbdir", _screenDir, "-nolisten", "tcp" })
             info.ArgumentList.Add(a);
+        if (!openGl) foreach (var a in new[] { "-extension", "GLX" }) info.ArgumentList.Add(a);
         _server = Process.Start(info)!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
@@ -72,6 +73,33 @@ internal sealed class OsDisplay : IDisposable
         }
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: exit code {p.ExitCode}\n{errors.Result}");
         return output.Result;
+    }
+
+    /// <summary>The top-level windows of that exact name on this server (ids as xwininfo gives them), none when there is none yet.</summary>
+    public IReadOnlyList<string> WindowsNamed(string name)
+    {
+        var info = new ProcessStartInfo("xwininfo") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = Name;
+        foreach (var a in new[] { "-root", "-children" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(ToolTimeout), "xwininfo did not finish");
+        return System.Text.RegularExpressions.Regex.Matches(output.Result, $@"^\s+(0x[0-9a-f]+) ""{System.Text.RegularExpressions.Regex.Escape(name)}""",
+            System.Text.RegularExpressions.RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
+    }
+
+    /// <summary>Whether the window is shown on the screen (mapped, its parents too), as xwininfo says.</summary>
+    public bool IsViewable(string window)
+    {
+        var info = new ProcessStartInfo("xwininfo") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["DISPLAY"] = Name;
+        foreach (var a in new[] { "-id", window }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(ToolTimeout), "xwininfo did not finish");
+        return output.Result.Contains("Map State: IsViewable");
     }
 
     /// <summary>The game's window (the only one on this server).</summary>

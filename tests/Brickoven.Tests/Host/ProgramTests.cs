@@ -42,6 +42,8 @@ public class ProgramTests : IDisposable
     [InlineData(new[] { "--scene-file", "/nonexistent/scene.yaml" }, 2, "there is no scene file")]
     [InlineData(new[] { "--assets", "/nonexistent/assets" }, 2, "there is no assets folder")]
     [InlineData(new[] { "--seed", "99999999999" }, 2, "'99999999999' is too large")]
+    [InlineData(new[] { "--screenshots", "/proc/version/shots" }, 2, "screenshots cannot be saved in /proc/version/shots: ")] // under a file
+    [InlineData(new[] { "--screenshots", "/proc/brickoven-shots" }, 2, "screenshots cannot be saved in /proc/brickoven-shots: ")] // a folder no one may write
     public void BadCommandLinesExitWithTwoSayWhyAndPointToHelp(string[] args, int code, string message)
     {
         var (c, _, errors) = Main(args);

@@ -637,6 +637,67 @@ public class RasterWorkerTests
         Assert.Same(images[1], second.Image);
     }
 
+    [Fact]
+    public void A_job_over_the_time_limit_is_given_up_and_the_jobs_behind_it_go_on()
+    {
+        using var worker = new RasterWorker<string>("test rasterizer", jobTimeLimit: TimeSpan.FromMilliseconds(200));
+        using var release = new ManualResetEventSlim();
+        var cancelSeen = new TaskCompletionSource<CancellationToken>();
+        // A drawing stuck in one long call that never looks at its cancellation.
+        worker.Enqueue("stuck", cancel =>
+        {
+            cancelSeen.SetResult(cancel);
+            release.Wait(Patience);
+            return new RasterImage(1, 1, new byte[4]);
+        });
+        worker.Enqueue("next", () => new RasterImage(2, 2, new byte[16]));
+
+        var outcomes = new List<(string Key, RasterOutcome Outcome)>();
+        WaitFor(() =>
+        {
+            while (worker.TryTakeNext(out var key, out var outcome)) outcomes.Add((key, outcome));
+            return outcomes.Any(o => o.Key == "next");
+        });
+
+        var stuck = Assert.Single(outcomes, o => o.Key == "stuck").Outcome;
+        Assert.Null(stuck.Image);
+        Assert.Contains("given up", stuck.Error);
+        Assert.NotNull(Assert.Single(outcomes, o => o.Key == "next").Outcome.Image);
+        Assert.True(cancelSeen.Task.Result.IsCancellationRequested);
+        Assert.Equal(1, worker.GivenUpCount);
+        // Its late picture is still handed over (it may hold a pooled buffer), and then nothing is pending.
+        release.Set();
+        RasterOutcome? late = null;
+        WaitFor(() => worker.TryTakeNext(out _, out late));
+        Assert.NotNull(late!.Image);
+        Assert.Equal(0, worker.PendingCount);
+    }
+
+    [Fact]
+    public void A_pause_of_the_thread_that_collects_does_not_count_against_a_job()
+    {
+        // A stalled frame or a machine asleep: nobody looks for longer than the limit, then one look.
+        using var worker = new RasterWorker<string>("test rasterizer", jobTimeLimit: TimeSpan.FromSeconds(2));
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        worker.Enqueue("slow", _ =>
+        {
+            started.Set();
+            release.Wait(Patience);
+            return new RasterImage(1, 1, new byte[4]);
+        });
+        Assert.True(started.Wait(Patience));
+
+        Thread.Sleep(2500);
+        Assert.False(worker.TryTakeNext(out _, out _));
+        release.Set();
+
+        RasterOutcome? outcome = null;
+        WaitFor(() => worker.TryTakeNext(out _, out outcome));
+        Assert.NotNull(outcome!.Image);
+        Assert.Equal(0, worker.GivenUpCount);
+    }
+
     private static void WaitFor(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow + Patience;

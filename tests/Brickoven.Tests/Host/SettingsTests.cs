@@ -1,3 +1,4 @@
+using Brickoven.Autoplay.Keys;
 using Brickoven.Desktop.Platform;
 using Xunit;
 
@@ -82,6 +83,45 @@ public class HostSettingsTests : IDisposable
     }
 }
 
+public class KeySettingsTests : IDisposable
+{
+    private readonly ConfigScratch _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private HostSettings Load(string content) => HostSettings.Load(_dir.Write(HostSettings.FileName, content), _dir.Warnings.Add);
+
+    [Fact]
+    public void ReadsScanningItsPaceAndTheKeys()
+    {
+        var s = Load("""{ "scanning": true, "scanSeconds": 4, "keys": { "act": ["F5", "Space"], "next": ["N"], "Left": [] } }""");
+        Assert.True(s.Scanning);
+        Assert.Equal(4, s.ScanSeconds);
+        Assert.Equal(new[] { "F5", "Space" }, s.Keys[PlayKey.Act]);
+        Assert.Equal(new[] { "N" }, s.Keys[PlayKey.Next]);
+        Assert.Empty(s.Keys[PlayKey.Left]);
+        Assert.False(s.Keys.ContainsKey(PlayKey.Up));
+        Assert.Empty(_dir.Warnings);
+    }
+
+    [Theory]
+    [InlineData("""{ "scanning": "on" }""", "scanning")]
+    [InlineData("""{ "scanSeconds": 0.1 }""", "scanSeconds")]
+    [InlineData("""{ "scanSeconds": 31 }""", "scanSeconds")]
+    [InlineData("""{ "keys": { "jump": ["Space"] } }""", "keys")]
+    [InlineData("""{ "keys": { "act": "Space" } }""", "keys")]
+    [InlineData("""{ "keys": { "act": [1] } }""", "keys")]
+    [InlineData("""{ "keys": { "act": [" "] } }""", "keys")]
+    public void A_bad_value_keeps_the_default_and_says_which(string content, string named)
+    {
+        var s = Load(content);
+        Assert.False(s.Scanning);
+        Assert.Equal(2.5, s.ScanSeconds);
+        Assert.Empty(s.Keys);
+        Assert.Contains(named, Assert.Single(_dir.Warnings));
+    }
+}
+
 public class PreferencesFileTests : IDisposable
 {
     private readonly ConfigScratch _dir = new();
@@ -155,6 +195,19 @@ public class GameSetupTests : IDisposable
     private readonly ConfigScratch _dir = new();
 
     public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void WithoutAStoreUrlThereIsNoStoreAddressNotAPlaceholder()
+    {
+        _dir.Write(HostSettings.FileName, """{ "adsEnabled": true }""");
+        var log = new Brickoven.Desktop.Hosting.ConsoleLogSink(TextWriter.Null, TextWriter.Null);
+        var before = Brickoven.Game.Shell.StoreLink.Address;
+        Brickoven.Game.Shell.StoreLink.Address = "https://example.org/left/from/before";
+        Brickoven.Desktop.Hosting.GameSetup.Create(new Brickoven.Desktop.Options.HostOptions(), log, _dir.Folder);
+        var storeLink = Brickoven.Game.Shell.StoreLink.Address;
+        Brickoven.Game.Shell.StoreLink.Address = before;
+        Assert.Equal("", storeLink);
+    }
 
     [Fact]
     public void OptionsOverrideTheSettingsFile()

@@ -174,15 +174,28 @@ public sealed class EffectsTests
     [Theory]
     [InlineData("{ type: LoopRotate }", 2.0, -90.0)]
     [InlineData("{ type: Rotation }", 1.0, -15.0)] // +5 at once, then 20 a second clockwise
-    [InlineData("{ type: ArrowEffect }", 0.2, 0.0)]
-    public void Spins_and_squeezes_run_at_their_speeds(string behaviour, double seconds, double expected)
+    public void Spins_run_at_their_speeds(string behaviour, double seconds, double expected)
     {
         var f = One(behaviour);
         f.Host.Frame();
         f.Run(seconds - 1 / 60.0);
-        var o = f.Get("Thing");
-        if (behaviour.Contains("ArrowEffect")) Assert.Equal(0.98f, o.LocalScale.X, 3);
-        else Assert.Equal((float)expected, o.Rotation, 1);
+        Assert.Equal((float)expected, f.Get("Thing").Rotation, 1);
+    }
+
+    [Theory]
+    [InlineData(0.1, 0.99)] // 0.1 a second: from 1 to 0.98 in 0.2 s, then back
+    [InlineData(0.2, 0.98)]
+    [InlineData(0.3, 0.99)]
+    [InlineData(0.4, 1.0)]
+    [InlineData(0.6, 0.98)]
+    public void The_arrow_squeezes_its_width_to_0_98_and_back_a_fifth_of_a_second_each_way(double seconds, double width)
+    {
+        var f = One("{ type: ArrowEffect }");
+        f.Host.Frame();
+        f.Run(seconds - 1 / 60.0);
+        var scale = f.Get("Thing").LocalScale;
+        Assert.Equal((float)width, scale.X, 3);
+        Assert.Equal(1f, scale.Y);
     }
 
     [Theory]

@@ -14,14 +14,26 @@ public class IconFilesTests
 
     private static byte[] Png(int size) => IconFiles.Png(SvgRasterizer.Rasterize(Svg, size, size));
 
+    // The sizes Windows asks an icon for, and macOS's icon types with their sizes.
+    private static readonly int[] IcoSizes = { 16, 24, 32, 48, 64, 128, 256 };
+    private static readonly (int Size, string Type)[] IcnsTypes =
+        { (16, "icp4"), (32, "icp5"), (64, "icp6"), (128, "ic07"), (256, "ic08"), (512, "ic09"), (1024, "ic10") };
+
+    [Fact]
+    public void TheIconFilesCarryTheSizesTheSystemsAskFor()
+    {
+        Assert.Equal(IcoSizes, IconFiles.IcoSizes);
+        Assert.Equal(IcnsTypes, IconFiles.IcnsTypes);
+    }
+
     [Fact]
     public void TheIcoDirectoryPointsAtOnePngOfEachSize()
     {
-        var ico = IconFiles.Ico(IconFiles.IcoSizes.Select(s => (s, Png(s))).ToList());
+        var ico = IconFiles.Ico(IcoSizes.Select(s => (s, Png(s))).ToList());
 
         Assert.Equal(new byte[] { 0, 0, 1, 0 }, ico[..4]);
         var count = BinaryPrimitives.ReadUInt16LittleEndian(ico.AsSpan(4));
-        Assert.Equal(IconFiles.IcoSizes.Length, count);
+        Assert.Equal(7, count);
         var end = 6 + 16 * count;
         for (var i = 0; i < count; i++)
         {
@@ -29,7 +41,7 @@ public class IconFilesTests
             var side = entry[0] == 0 ? 256 : entry[0];
             var length = BinaryPrimitives.ReadInt32LittleEndian(entry[8..]);
             var offset = BinaryPrimitives.ReadInt32LittleEndian(entry[12..]);
-            Assert.Equal(IconFiles.IcoSizes[i], side);
+            Assert.Equal(IcoSizes[i], side);
             Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(entry[6..]));
             Assert.Equal(end, offset); // pictures follow one another with no gap
             end += length;
@@ -42,12 +54,12 @@ public class IconFilesTests
     [Fact]
     public void TheIcnsLengthsAddUpAndEachEntryIsAPngOfItsTypesSize()
     {
-        var icns = IconFiles.Icns(IconFiles.IcnsTypes.Select(t => (t.Type, Png(t.Size))).ToList());
+        var icns = IconFiles.Icns(IcnsTypes.Select(t => (t.Type, Png(t.Size))).ToList());
 
         Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
         Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
         var at = 8;
-        foreach (var (size, type) in IconFiles.IcnsTypes)
+        foreach (var (size, type) in IcnsTypes)
         {
             Assert.Equal(type, System.Text.Encoding.ASCII.GetString(icns, at, 4));
             var length = BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));

@@ -40,6 +40,87 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         Assert.Equal(0, code);
         Assert.Matches(@"^Brickoven \d+\.\d+\.\d+$", output.Trim());
         Assert.Contains(output.Trim()[10..], Path.GetFileName(dir));
+
+        // The licences of what the download carries: the runtime, MonoGame with OpenAL Soft (LGPL) and SDL, Skia.
+        var notices = File.ReadAllText(Path.Combine(dir, "THIRD-PARTY-NOTICES.txt"));
+        foreach (var part in new[] { "Microsoft.NETCore.App.Runtime.linux-x64", "MonoGame.Framework.DesktopGL", "MonoGame.Library.OpenAL",
+                     "GNU LESSER GENERAL PUBLIC LICENSE", "MonoGame.Library.SDL", "Sam Lantinga", "SkiaSharp.NativeAssets.Linux", "HarfBuzzSharp", "YamlDotNet" })
+            Assert.Contains(part, notices);
+        Assert.DoesNotContain("SkiaSharp.NativeAssets.Win32", notices);   // another system's package, not in this download
+    }
+
+    [LinuxFact]
+    public void WithoutLibicuTheGameStillPlaysARound()
+    {
+        // A mount namespace of the test's own, where every ICU library on the machine reads as an empty file.
+        var report = Path.Combine(_release.Scratch, "no-icu.json");
+        var (code, output, errors) = _release.RunWithoutIcu(new[] { "--headless", "--autoplay", "--report", report }, TimeSpan.FromMinutes(3));
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("scene 15 MainMenu entered", output);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
+    }
+
+    [LinuxFact]
+    public void TheTrimmedDownloadKeepsTheGrownUpsChoices()
+    {
+        // The JSON the game writes goes through code the trimmer could have taken out.
+        var config = Path.Combine(_release.Scratch, "choices-config");
+        var (code, output, errors) = _release.Run(new[] { "--headless", "--autoplay", "--grown-ups", "volume=0.4,check=off", "--max-seconds", "40" },
+            TimeSpan.FromMinutes(3), new() { ["XDG_CONFIG_HOME"] = config });
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(config, "brickoven", "settings.json")));
+        Assert.Equal(0.4, settings.RootElement.GetProperty("volume").GetDouble());
+        Assert.False(settings.RootElement.GetProperty("grownUpCheck").GetBoolean());
+    }
+
+    [LinuxFact]
+    public void ADisplayWithNoXServerBehindItEndsWithTheNoDisplayMessageAndExitCode3()
+    {
+        var dead = Hardening.FaultTests.DeadDisplay();
+        var (code, output, errors) = _release.Run(new[] { "--mute", "--max-seconds", "60" }, TimeSpan.FromMinutes(2),
+            new() { ["DISPLAY"] = dead, ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.True(code == 3, $"exit code {code}\n{output}\n{errors}");
+        var message = Assert.Single(errors.Split('\n'), l => l.Contains("needs a display with OpenGL"));
+        Assert.Contains($"DISPLAY={dead}", message);
+        // Told as to someone who unpacked a download: the program itself under Xvfb, no source tree.
+        Assert.Contains("xvfb-run", message);
+        Assert.Contains(Path.Combine(_release.Folder, "Brickoven"), message);
+        Assert.DoesNotContain("dotnet", message);
+        Assert.DoesNotContain("scene 0", output);
+
+        var log = File.ReadAllText(Path.Combine(_release.ConfigHome, "brickoven", "logs", "brickoven.log"));
+        Assert.Contains("started as a download", log);
+        Assert.Contains(message, log);
+        Assert.Contains("exit code 3", log);
+    }
+
+    [LinuxFact]
+    public void LaidOutAsAMacBundleTheGameFindsItsDataInContentsResources()
+    {
+        // The macOS download's layout: the program and its libraries in Contents/MacOS, the data in Contents/Resources.
+        var contents = Path.Combine(_release.Scratch, "Brickoven.app", "Contents");
+        if (Directory.Exists(contents)) Directory.Delete(contents, recursive: true);
+        var macos = Path.Combine(contents, "MacOS");
+        var resources = Path.Combine(contents, "Resources");
+        Directory.CreateDirectory(contents);
+        var copy = ReleaseRun.Exec("cp", new[] { "-al", _release.Folder, macos }, TimeSpan.FromMinutes(2), null);
+        Assert.True(copy.Code == 0, copy.Errors);
+        Directory.CreateDirectory(resources);
+        foreach (var data in new[] { "scenes", "assets", "Icon" }) Directory.Move(Path.Combine(macos, data), Path.Combine(resources, data));
+
+        var report = Path.Combine(_release.Scratch, "bundle.json");
+        var (code, output, errors) = ReleaseRun.Exec(Path.Combine(macos, "Brickoven"), new[] { "--headless", "--autoplay", "--report", report },
+            TimeSpan.FromMinutes(3), _release.PlayerEnvironment());
+
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        Assert.Contains("scene 15 MainMenu entered", output);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
+        Assert.True(json.RootElement.GetProperty("soundsStarted").GetInt32() > 0, "the sounds were found in Contents/Resources");
     }
 
     [LinuxFact]
@@ -92,6 +173,10 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         Assert.True(json.RootElement.GetProperty("firstFrameSeconds").GetDouble() > 0);
         Assert.Equal(0, json.RootElement.GetProperty("errors").GetArrayLength());
+        // The download is trimmed: the SVG and text stacks it kept still draw every picture and text.
+        var unpainted = json.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!)
+            .Where(l => l.Contains("shown as a placeholder") || l.Contains("could not be drawn")).ToList();
+        Assert.True(unpainted.Count == 0, string.Join("\n", unpainted));
     }
 
     private static T WaitFor<T>(Func<T?> probe, Process game, string what) where T : class
@@ -196,8 +281,23 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         private string Home => Path.Combine(_root, "home");
         private string EmptyPath => Path.Combine(_root, "empty-path");
 
-        public (int Code, string Output, string Errors) Run(IEnumerable<string> args, TimeSpan timeout) =>
-            Exec(Path.Combine(Folder, "Brickoven"), args, timeout, PlayerEnvironment());
+        /// <summary>The player's config folder (XDG_CONFIG_HOME), where the game keeps its files and logs.</summary>
+        public string ConfigHome => Path.Combine(Home, ".config");
+
+        public (int Code, string Output, string Errors) Run(IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string>? extra = null)
+        {
+            var env = PlayerEnvironment();
+            foreach (var (k, v) in extra ?? new()) env[k] = v;
+            return Exec(Path.Combine(Folder, "Brickoven"), args, timeout, env);
+        }
+
+        public (int Code, string Output, string Errors) RunWithoutIcu(IEnumerable<string> args, TimeSpan timeout)
+        {
+            var (program, wrapped) = ReleaseRun.WithoutLibicu(Path.Combine(Folder, "Brickoven"), args, Scratch);
+            var result = Exec(program, wrapped, timeout, PlayerEnvironment());
+            Assert.False(result.Item1 == 97, result.Item3);
+            return result;
+        }
 
         public (int Code, string Output, string Errors) RunWithoutLibssl(IEnumerable<string> args, TimeSpan timeout)
         {
@@ -217,7 +317,7 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
         }
 
         // A family's machine: no .NET anywhere on PATH or in the environment, an empty home and config folder.
-        private Dictionary<string, string> PlayerEnvironment()
+        internal Dictionary<string, string> PlayerEnvironment()
         {
             var env = new Dictionary<string, string>
             {

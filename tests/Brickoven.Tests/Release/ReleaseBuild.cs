@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
+using System.Reflection.PortableExecutable;
 using Brickoven.Tests.Host;
 using SkiaSharp;
 using Xunit;
@@ -72,7 +74,7 @@ public abstract class ReleaseBuild : IDisposable
     }
 
     // The test runner's MSBuild settings would steer the script's own dotnet commands; they go.
-    private static Dictionary<string, string> BuildEnvironment()
+    internal static Dictionary<string, string> BuildEnvironment()
     {
         var env = new Dictionary<string, string>();
         foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
@@ -93,15 +95,15 @@ public abstract class ReleaseBuild : IDisposable
 /// <summary>Running a download's program from a test, and waiting on what it shows.</summary>
 public static class ReleaseRun
 {
-    // Run by sh inside a mount namespace of its own: every libssl on the machine is covered with an empty
-    // file, then the loader's cache is asked where libssl lives, and the run stops if one is still there.
-    private const string HideLibssl = """
-        empty="$1"; shift
-        for f in /lib/*/libssl.so* /usr/lib/*/libssl.so* /usr/lib/libssl.so* /usr/local/lib/libssl.so* /usr/local/lib/*/libssl.so*; do
+    // Run by sh inside a mount namespace of its own: every file of the library on the machine is covered
+    // with an empty file, then the loader's cache is asked where it lives, and the run stops if one is still there.
+    private const string HideLibrary = """
+        empty="$1"; lib="$2"; shift 2
+        for f in /lib/*/$lib*.so* /usr/lib/*/$lib*.so* /usr/lib/$lib*.so* /usr/local/lib/$lib*.so* /usr/local/lib/*/$lib*.so*; do
           [ -s "$f" ] && /bin/mount --bind "$empty" "$f"
         done
-        for f in $(/sbin/ldconfig -p | sed -n 's/.*libssl\.so.* => //p'); do
-          [ -s "$f" ] && { echo "libssl is still readable at $f" >&2; exit 97; }
+        for f in $(/sbin/ldconfig -p | sed -n "s/.*$lib[^ ]*\.so.* => //p"); do
+          [ -s "$f" ] && { echo "$lib is still readable at $f" >&2; exit 97; }
         done
         exec "$@"
         """;
@@ -110,11 +112,18 @@ public static class ReleaseRun
     /// The command line that runs <paramref name="program"/> with OpenSSL out of reach: what a machine
     /// without libssl installed would show. Needs unshare (util-linux) and user namespaces, or root.
     /// </summary>
-    public static (string Program, List<string> Args) WithoutLibssl(string program, IEnumerable<string> args, string scratch)
+    public static (string Program, List<string> Args) WithoutLibssl(string program, IEnumerable<string> args, string scratch) =>
+        Without("libssl", program, args, scratch);
+
+    /// <summary>The same with ICU's libraries (libicuuc, libicui18n, libicudata …) out of reach.</summary>
+    public static (string Program, List<string> Args) WithoutLibicu(string program, IEnumerable<string> args, string scratch) =>
+        Without("libicu", program, args, scratch);
+
+    private static (string Program, List<string> Args) Without(string library, string program, IEnumerable<string> args, string scratch)
     {
         var empty = Path.Combine(scratch, "empty-library");
         File.WriteAllBytes(empty, Array.Empty<byte>());
-        var wrapped = new List<string> { "--mount", "--map-root-user", "/bin/sh", "-c", HideLibssl, "sh", empty, program };
+        var wrapped = new List<string> { "--mount", "--map-root-user", "/bin/sh", "-c", HideLibrary, "sh", empty, library, program };
         wrapped.AddRange(args);
         return ("/usr/bin/unshare", wrapped);
     }
@@ -173,5 +182,50 @@ public static class ReleaseRun
         {
             return false;
         }
+    }
+}
+
+/// <summary>
+/// A PE file's resource tree: type, then name or number, then language, each level a directory of
+/// 8-byte entries after a 16-byte head; offsets count from the tree's start, data addresses are RVAs.
+/// </summary>
+internal sealed class ResourceTable(PEReader pe, int rva)
+{
+    /// <summary>The program's resources; fails the test when it has none.</summary>
+    public static ResourceTable Of(PEReader pe)
+    {
+        var directory = pe.PEHeaders.PEHeader!.ResourceTableDirectory;
+        Assert.True(directory.Size > 0, "the program has no resources");
+        return new ResourceTable(pe, directory.RelativeVirtualAddress);
+    }
+
+    private readonly byte[] _tree = pe.GetSectionData(rva).GetContent().ToArray();
+
+    /// <summary>The data entry of the first resource of a type (its first name, its first language).</summary>
+    public int First(int type) => Descend(Descend(Descend(0, type) ?? throw new Xunit.Sdk.XunitException($"no resource of type {type}"), null)!.Value, null)!.Value;
+
+    /// <summary>The data entry of resource <paramref name="id"/> of a type, in its first language, or null.</summary>
+    public int? Find(int type, int id) =>
+        Descend(0, type) is { } names && Descend(names, id) is { } languages ? Descend(languages, null) : null;
+
+    public byte[] Read(int dataEntry)
+    {
+        var at = BinaryPrimitives.ReadInt32LittleEndian(_tree.AsSpan(dataEntry));
+        var size = BinaryPrimitives.ReadInt32LittleEndian(_tree.AsSpan(dataEntry + 4));
+        return pe.GetSectionData(at).GetContent(0, size).ToArray();
+    }
+
+    // The offset an entry of the directory at `directory` points at: the entry numbered `id`, or the first one.
+    private int? Descend(int directory, int? id)
+    {
+        var entries = BinaryPrimitives.ReadUInt16LittleEndian(_tree.AsSpan(directory + 12)) + BinaryPrimitives.ReadUInt16LittleEndian(_tree.AsSpan(directory + 14));
+        for (var i = 0; i < entries; i++)
+        {
+            var entry = _tree.AsSpan(directory + 16 + 8 * i);
+            var name = BinaryPrimitives.ReadUInt32LittleEndian(entry);
+            if (id != null && name != id) continue;
+            return (int)(BinaryPrimitives.ReadUInt32LittleEndian(entry[4..]) & 0x7fff_ffff);
+        }
+        return null;
     }
 }

@@ -24,7 +24,7 @@ public sealed class WindowsArm64ReleaseTests : IClassFixture<WindowsArm64Release
         // A windows app: started from Explorer, it opens no console window beside it.
         Assert.Equal(Subsystem.WindowsGui, pe.PEHeaders.PEHeader!.Subsystem);
 
-        var resources = Resources(pe);
+        var resources = ResourceTable.Of(pe);
         var group = resources.Read(resources.First(GroupIcon));
         Assert.Equal(1, BinaryPrimitives.ReadUInt16LittleEndian(group.AsSpan(2))); // an icon, not a cursor
         var count = BinaryPrimitives.ReadUInt16LittleEndian(group.AsSpan(4));
@@ -64,50 +64,6 @@ public sealed class WindowsArm64ReleaseTests : IClassFixture<WindowsArm64Release
     }
 
     private const int Icon = 3, GroupIcon = 14;
-
-    private static ResourceTable Resources(PEReader pe)
-    {
-        var directory = pe.PEHeaders.PEHeader!.ResourceTableDirectory;
-        Assert.True(directory.Size > 0, "the program has no resources, so no icon");
-        return new ResourceTable(pe, directory.RelativeVirtualAddress);
-    }
-
-    /// <summary>
-    /// A PE file's resource tree: type, then name or number, then language, each level a directory of
-    /// 8-byte entries after a 16-byte head; offsets count from the tree's start, data addresses are RVAs.
-    /// </summary>
-    private sealed class ResourceTable(PEReader pe, int rva)
-    {
-        private readonly byte[] _tree = pe.GetSectionData(rva).GetContent().ToArray();
-
-        /// <summary>The data entry of the first resource of a type (its first name, its first language).</summary>
-        public int First(int type) => Descend(Descend(Descend(0, type) ?? throw new Xunit.Sdk.XunitException($"no resource of type {type}"), null)!.Value, null)!.Value;
-
-        /// <summary>The data entry of resource <paramref name="id"/> of a type, in its first language, or null.</summary>
-        public int? Find(int type, int id) =>
-            Descend(0, type) is { } names && Descend(names, id) is { } languages ? Descend(languages, null) : null;
-
-        public byte[] Read(int dataEntry)
-        {
-            var at = BinaryPrimitives.ReadInt32LittleEndian(_tree.AsSpan(dataEntry));
-            var size = BinaryPrimitives.ReadInt32LittleEndian(_tree.AsSpan(dataEntry + 4));
-            return pe.GetSectionData(at).GetContent(0, size).ToArray();
-        }
-
-        // The offset an entry of the directory at `directory` points at: the entry numbered `id`, or the first one.
-        private int? Descend(int directory, int? id)
-        {
-            var entries = BinaryPrimitives.ReadUInt16LittleEndian(_tree.AsSpan(directory + 12)) + BinaryPrimitives.ReadUInt16LittleEndian(_tree.AsSpan(directory + 14));
-            for (var i = 0; i < entries; i++)
-            {
-                var entry = _tree.AsSpan(directory + 16 + 8 * i);
-                var name = BinaryPrimitives.ReadUInt32LittleEndian(entry);
-                if (id != null && name != id) continue;
-                return (int)(BinaryPrimitives.ReadUInt32LittleEndian(entry[4..]) & 0x7fff_ffff);
-            }
-            return null;
-        }
-    }
 
     /// <summary>The win-arm64 download, unzipped.</summary>
     public sealed class WinArm64Release : ReleaseBuild

@@ -113,7 +113,7 @@ public class GrownUpCheckTests : ShellTest
         Assert.Empty(device.OpenedUrls);
 
         game.Host.HoldScreen(hold, 3);
-        Assert.Equal(new[] { StoreLink.Address }, device.OpenedUrls);
+        Assert.Equal(new[] { StoreAddress }, device.OpenedUrls);
         game.Host.RunFrames(2);
         Assert.True(CheckGone(game));
         Assert.Null(game.World.Input.Capture);
@@ -177,7 +177,7 @@ public class GrownUpCheckTests : ShellTest
         game.Host.RunSeconds(1);
 
         Assert.Null(game.World.PendingScene);
-        Assert.Equal(SceneTable.MainMenu, game.World.CurrentSceneIndex);
+        Assert.Equal(15, game.World.CurrentSceneIndex);
         Assert.False(game.Get("Policy").ActiveInHierarchy);
         Assert.Single(game.World.Objects, o => o.Name == GrownUpCheck.RootName && !o.IsDestroyed);
         Assert.Empty(device.OpenedUrls);
@@ -194,7 +194,7 @@ public class GrownUpCheckTests : ShellTest
             game.Host.TapWorld(game.Pos("Rate"));
             game.Host.RunSeconds(0.5);
 
-            Assert.Equal(new[] { StoreLink.Address }, device.OpenedUrls);
+            Assert.Equal(new[] { StoreAddress }, device.OpenedUrls);
             Assert.True(CheckGone(game));
             Assert.True(MenuButtonsEnabled(game));
         }

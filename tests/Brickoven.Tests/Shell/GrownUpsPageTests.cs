@@ -114,6 +114,10 @@ public class GrownUpsPageTests : AdTest
         { new[] { GrownUpsPage.VolumeUpName }, new PlayerChoices { Volume = 1f } },
         { new[] { GrownUpsPage.FullScreenName }, new PlayerChoices { FullScreen = true } },
         { new[] { GrownUpsPage.CheckName }, new PlayerChoices { GrownUpCheck = false } },
+        { new[] { GrownUpsPage.ScanningName }, new PlayerChoices { Scanning = true } },
+        { new[] { GrownUpsPage.PaceSlowerName, GrownUpsPage.PaceSlowerName }, new PlayerChoices { ScanSeconds = 3.5 } },
+        // Never under half a second.
+        { Enumerable.Repeat(GrownUpsPage.PaceFasterName, 5).ToArray(), new PlayerChoices { ScanSeconds = 0.5 } },
     };
 
     [Theory]
@@ -130,6 +134,8 @@ public class GrownUpsPageTests : AdTest
         Assert.Equal($"Volume {expected.Volume * 100:0}%", TextOf(game, "ChoiceVolumeLabel"));
         Assert.Equal(expected.Mute ? "grownup/switch_off" : "grownup/switch_on", game.Get("ChoiceSoundSwitch").Require<Sprite>().Art);
         Assert.Equal(expected.FullScreen ? "grownup/switch_on" : "grownup/switch_off", game.Get("ChoiceFullScreenSwitch").Require<Sprite>().Art);
+        Assert.Equal(expected.Scanning ? "grownup/switch_on" : "grownup/switch_off", game.Get("ChoiceScanningSwitch").Require<Sprite>().Art);
+        Assert.Equal($"Switch pace\nevery {expected.ScanSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s", TextOf(game, "ChoicePaceLabel"));
         // Each press is heard, at the volume it leaves.
         Assert.Equal(presses.Length, game.World.SoundsStarted.Count(s => s.Object == GrownUpsPage.RootName && s.Sound == "click"));
     }

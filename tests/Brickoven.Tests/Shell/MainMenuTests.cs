@@ -46,11 +46,11 @@ public class MainMenuTests : ShellTest
 
         Assert.False(device.IsFullScreen);
         Assert.True(game.Get("bgS").Require<AudioSource>().IsPlaying);
-        Assert.NotEqual(MainMenu.TitlePlace, game.Pos("Title"));
+        Assert.NotEqual(new Vector2(-2.41f, 0.91f), game.Pos("Title"));
         game.Host.RunSeconds(1.5);
-        AssertNear(MainMenu.TitlePlace, game.Pos("Title"));
+        AssertNear(new Vector2(-2.41f, 0.91f), game.Pos("Title"));
         Assert.True(device.LandscapeRequests >= 90, "the menu asks for landscape every frame");
-        AssertNear(MainMenu.PopupHidden, game.Pos("pop"));
+        AssertNear(new Vector2(-9.44f, 0f), game.Pos("pop"));
     }
 
     [Fact]
@@ -60,23 +60,23 @@ public class MainMenuTests : ShellTest
 
         game.Host.Back();
         game.Host.RunSeconds(1.5);
-        AssertNear(MainMenu.PopupShown, game.Pos("pop"));
+        AssertNear(new Vector2(-0.06f, -0.4f), game.Pos("pop"));
         Assert.False(BackTaken(game));
         AssertMenuButtons(game, false);
 
         game.Host.Back();
         game.Host.RunSeconds(1.5);
-        AssertNear(MainMenu.PopupShown, game.Pos("pop"));
+        AssertNear(new Vector2(-0.06f, -0.4f), game.Pos("pop"));
 
         Tap(game, "No");
         game.Host.RunSeconds(1.5);
-        AssertNear(MainMenu.PopupHidden, game.Pos("pop"));
+        AssertNear(new Vector2(-9.44f, 0f), game.Pos("pop"));
         Assert.True(BackTaken(game));
         AssertMenuButtons(game, true);
 
         game.Host.Back();
         game.Host.RunSeconds(1.5);
-        AssertNear(MainMenu.PopupShown, game.Pos("pop"));
+        AssertNear(new Vector2(-0.06f, -0.4f), game.Pos("pop"));
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class MainMenuTests : ShellTest
         game.Host.TapWorld(game.Pos("Play") + new Vector2(-0.8f, 0));
         game.Host.RunSeconds(0.5);
         Assert.Empty(device.OpenedUrls);
-        Assert.Equal(SceneTable.MainMenu, game.World.CurrentSceneIndex);
+        Assert.Equal(15, game.World.CurrentSceneIndex);
         Assert.Null(game.World.PendingScene);
         Assert.False(device.QuitRequested);
 
@@ -116,7 +116,7 @@ public class MainMenuTests : ShellTest
 
         game.Host.Back();
         game.Host.RunSeconds(1.5);
-        AssertNear(MainMenu.PopupHidden, game.Pos("pop"));
+        AssertNear(new Vector2(-9.44f, 0f), game.Pos("pop"));
 
         Tap(game, closer);
         Assert.False(game.Get("Policy").ActiveSelf);
@@ -125,7 +125,7 @@ public class MainMenuTests : ShellTest
 
         game.Host.Back();
         game.Host.RunSeconds(1.5);
-        AssertNear(MainMenu.PopupShown, game.Pos("pop"));
+        AssertNear(new Vector2(-0.06f, -0.4f), game.Pos("pop"));
     }
 
     [Fact]
@@ -134,49 +134,84 @@ public class MainMenuTests : ShellTest
         var game = Menu();
 
         game.Host.TapWorld(game.Pos("Play"));
-        Assert.True(game.RunUntil(() => game.World.CurrentSceneIndex == SceneTable.LoadingScreen, 1));
+        Assert.True(game.RunUntil(() => game.World.CurrentSceneIndex == 1, 1));
 
-        Assert.Equal(SceneTable.FirstStep, GameManager.Instance.sceneNumber);
+        Assert.Equal(2, GameManager.Instance.sceneNumber); // Play opens the demolition step, scene 2
         Assert.Contains(game.World.SoundsStarted, s => s.Sound == "click");
     }
 
     [Fact]
-    public void Rate_opens_the_store_address_in_the_browser()
+    public void Rate_opens_the_store_address_in_the_browser_and_tells_nothing_more()
     {
         var device = new NullDevice();
         var game = Menu(device);
-        StoreLink.Address = "https://example.org/store/brickoven";
 
         Tap(game, "Rate");
         Assert.Empty(device.OpenedUrls);
         game.PassGrownUpCheck();
+        game.Host.RunFrames(2);
 
         Assert.Equal(new[] { "https://example.org/store/brickoven" }, device.OpenedUrls);
+        Assert.Null(GrownUpNote.OpenIn(game.World));
     }
 
+    /// <summary>
+    /// When the store page cannot be opened the grown-up who held the button reads why, in one
+    /// sentence, until a press closes it; a placeholder page is never opened instead.
+    /// </summary>
     [Theory]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("javascript:alert(1)")]
-    [InlineData("ftp://example.org/game")]
-    [InlineData("example.org/game")]
-    [InlineData("")]
-    public void A_store_address_that_is_not_http_or_https_is_never_opened(string address)
+    [InlineData("", true, "No store page is set up for this copy of the game, so nothing was opened.")]
+    [InlineData("   ", true, "No store page is set up for this copy of the game, so nothing was opened.")]
+    [InlineData("file:///etc/passwd", true, "The store address in the settings is not a web address, so nothing was opened.")]
+    [InlineData("javascript:alert(1)", true, "The store address in the settings is not a web address, so nothing was opened.")]
+    [InlineData("ftp://example.org/game", true, "The store address in the settings is not a web address, so nothing was opened.")]
+    [InlineData("example.org/game", true, "The store address in the settings is not a web address, so nothing was opened.")]
+    [InlineData("https://example.org/store/brickoven", false, "The browser could not be started, so the store page did not open.")]
+    public void A_store_page_that_cannot_be_opened_is_explained_on_screen(string address, bool nothingOpened, string sentence)
     {
-        var device = new NullDevice();
+        var device = new NullDevice { BrowserStarts = false };
         var game = Menu(device);
         StoreLink.Address = address;
 
         Tap(game, "Rate");
         game.PassGrownUpCheck();
+        game.Host.RunFrames(2);
 
-        Assert.Empty(device.OpenedUrls);
-        Assert.Contains(game.World.Log.Recent, l => l.Level == LogLevel.Warning && l.Line.Contains("not an http or https address"));
+        Assert.Equal(nothingOpened ? Array.Empty<string>() : new[] { address }, device.OpenedUrls);
+        Assert.Equal(sentence, GrownUpNote.Shown(game.World));
+        Assert.Contains(game.World.Log.Recent, l => l.Level == LogLevel.Warning);
+
+        // While the note is up the menu behind it takes nothing; a press and release closes it.
+        game.Host.Release();
+        game.Host.TapWorld(game.Pos("Play"));
+        game.Host.RunFrames(2);
+        Assert.Null(GrownUpNote.OpenIn(game.World));
+        Assert.Null(game.World.Find(GrownUpNote.RootName));
+        Assert.Equal(SceneTable.MainMenu, game.World.CurrentSceneIndex);
+        Assert.Null(game.World.PendingScene);
+        Assert.Null(game.World.Input.Capture);
+        Tap(game, "Play");
+        Assert.True(game.RunUntil(() => game.World.PendingScene != null || game.World.CurrentSceneIndex != SceneTable.MainMenu, 2),
+            "the menu does not take a press once the note has gone");
     }
 
     [Fact]
-    public void The_default_store_address_is_a_web_address()
+    public void Escape_closes_the_note_and_leaves_the_menu_as_it_was()
     {
-        Assert.True(StoreLink.IsValid(StoreLink.DefaultAddress));
-        Assert.True(StoreLink.IsValid("http://example.org/x"));
+        var device = new NullDevice();
+        var game = Menu(device);
+        StoreLink.Address = "";
+        Tap(game, "Rate");
+        game.PassGrownUpCheck();
+        game.Host.Release();
+        game.Host.RunFrames(2);
+        Assert.NotNull(GrownUpNote.OpenIn(game.World));
+
+        game.Host.Back();
+        game.Host.RunFrames(2);
+
+        Assert.Null(GrownUpNote.OpenIn(game.World));
+        Assert.True(game.Get("MainMenu").Require<MainMenu>().AcceptsBack);
+        AssertNear(new Vector2(-9.44f, 0f), game.Pos("pop"));
     }
 }

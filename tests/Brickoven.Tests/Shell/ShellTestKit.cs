@@ -38,6 +38,9 @@ public sealed class AdRecorder(World world) : IAdComponent
 /// </summary>
 public abstract class ShellTest : IDisposable
 {
+    /// <summary>The store address the shell tests play with, as a grown-up's settings would give it.</summary>
+    protected const string StoreAddress = "https://example.org/store/brickoven";
+
     protected ShellTest() => ResetAll();
 
     public void Dispose() => ResetAll();
@@ -47,7 +50,7 @@ public abstract class ShellTest : IDisposable
         GameManager.ResetForTests();
         VekAdHandler.ComponentForTests = null;
         BgSoundController.instance = null;
-        StoreLink.Address = StoreLink.DefaultAddress;
+        StoreLink.Address = StoreAddress;
     }
 
     /// <summary>Plays the real game from a scene, optionally with a recorder standing in for the ad component.</summary>

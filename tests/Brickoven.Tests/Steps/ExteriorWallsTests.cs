@@ -563,4 +563,23 @@ public sealed class ExteriorWallsTests : ShellTest
         Assert.Equal(scoop.Length, completed.Time);
         Assert.False(scoop.Loop);
     }
+    /// <summary>The step's diagnostic lines, in order: each piece's scoop, bed, return and (for piece 2) its entry.</summary>
+    [Fact]
+    public void The_diagnostic_lines_come_in_the_order_of_each_piece_s_cycle()
+    {
+        var g = new GameRunner(Scene);
+        g.AutoplayUntil(() => g.Get("Next").Require<Sprite>().Alpha >= 1f, 300);
+        string[] named = ["complete function called ", " On Trigger Enter ", " On Trigger Enter 2", " Kandi Back at its Position ", "wall2 coming "];
+        var lines = g.World.Log.Recent.Select(l => l.Line).Where(named.Contains).ToArray();
+
+        var expected = new List<string>();
+        for (var n = 1; n <= Pieces; n++)
+        {
+            expected.Add("complete function called ");
+            expected.Add(n == 2 ? " On Trigger Enter 2" : " On Trigger Enter ");
+            expected.Add(" Kandi Back at its Position ");
+            if (n == 2) expected.Add("wall2 coming ");
+        }
+        Assert.Equal(expected, lines);
+    }
 }

@@ -48,7 +48,7 @@ internal static class CookingKit
     {
         g.Host.PressScreen(g.World.WorldToScreen(g.Pos("Next"), ui: true));
         g.Host.Release();
-        Assert.True(g.RunUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 1));
+        Assert.True(g.RunUntil(() => g.World.CurrentSceneIndex == 1, 1));
     }
 }
 
@@ -246,7 +246,7 @@ public sealed class IngredientsTests
         CookingKit.WaitReady<s6_Drag1>(g, "Beater", 2);
         g.Host.MoveWorld(OverBowl, frames: 30);
 
-        CookingKit.AssertNear(scene6.BeaterRest, g.Get("Beater").Position);
+        CookingKit.AssertNear(new Vector3(0.45f, -0.15f, 0), g.Get("Beater").Position);
         Assert.False(g.Get("Dough").Require<SpriteAnimator>().IsPlaying);
         Assert.Equal(dough, CookingKit.Alpha(g, "Dough"));
         Assert.Equal(clicks, CookingKit.TimesStarted(g, "click"));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brickoven.Engine.Components;
 using Brickoven.Game.Interaction;
+using Brickoven.Game.Steps;
 using Brickoven.Tests.Shell;
 using Brickoven.Tests.Support;
 using Xunit;
@@ -57,8 +58,59 @@ public sealed class LayoutTests : ShellTest
         for (var n = 1; n <= 18; n++)
             foreach (var part in new[] { $"Wall{n}a", $"Wall{n}aa" })
                 Assert.True(IsWhollyInView(g, part), $"{part} ({Drawn(g, part)}) is cut off by the view ({view})");
-        Assert.True(IsWhollyInView(g, "Next"));
         Assert.True(IsWhollyInView(g, "Foundation"));
+        var next = HudBox(g, "Next");
+        Assert.True(view.Contains(next), $"Next ({next}) is cut off by the view ({view})");
+        // The yard is seen whole or not at all, and Next stands clear of it.
+        foreach (var part in new[] { "YardMixer", "YardTruck", "YardBricks1", "YardBricks2", "YardCone1", "YardCone2" })
+        {
+            var box = Drawn(g, part)!.Value;
+            Assert.True(view.Contains(box) || !view.Overlaps(box), $"{part} ({box}) is cut by the view ({view})");
+            Assert.False(next.Overlaps(box), $"Next ({next}) stands on {part} ({box})");
+        }
+    }
+
+    [Fact]
+    public void Walls_Next_is_never_cut_by_an_edge_once_it_shows_while_the_camera_draws_back()
+    {
+        var g = new GameRunner(4);
+        g.AutoplayUntil(() => NextShown(g), 300);
+        for (var f = 0; f < 120; f++)
+        {
+            var next = HudBox(g, "Next");
+            Assert.True(CameraView(g).Contains(next), $"Next ({next}) is cut by the view ({CameraView(g)}) at {g.World.Time:0.00} s");
+            g.Host.RunFrames(1);
+        }
+    }
+
+    [Fact]
+    public void Walls_the_start_view_shows_the_whole_width_of_the_outline_and_the_first_two_pieces()
+    {
+        var g = new GameRunner(4);
+        var view = CameraView(g);
+        var outline = Drawn(g, "Blueprint")!.Value;
+        Assert.True(view.Min.X <= outline.Min.X && view.Max.X >= outline.Max.X, $"the outline ({outline}) is cut by the view ({view})");
+        foreach (var laid in new[] { "Wall1a", "Wall2a" })
+        {
+            var o = g.Get(laid);
+            var half = o.Require<Sprite>().Size / 2;
+            var box = new Box(g.Pos(laid) - half, g.Pos(laid) + half);
+            Assert.True(view.Contains(box), $"{laid} ({box}) is cut by the start view ({view})");
+        }
+    }
+
+    [Fact]
+    public void Walls_the_bucket_stands_behind_the_pieces_already_laid()
+    {
+        var g = new GameRunner(4);
+        var bucket = g.Get("balti").Require<Sprite>().SortingOrder;
+        var scoop = g.Get("BucketScoop").Require<Sprite>().SortingOrder;
+        for (var n = 1; n <= 18; n++)
+        {
+            var laid = g.Get($"Wall{n}a").Require<Sprite>().SortingOrder;
+            Assert.True(bucket < laid && scoop < laid, $"the bucket ({bucket}, {scoop}) draws in front of Wall{n}a ({laid})");
+        }
+        Assert.True(bucket > g.Get("Blueprint").Require<Sprite>().SortingOrder, "the outline of the cells to fill covers the bucket");
     }
 
     [Fact]
@@ -88,21 +140,45 @@ public sealed class LayoutTests : ShellTest
     }
 
     [Fact]
-    public void Plastering_tools_that_have_left_are_out_of_view_or_behind_the_neighbours_house()
+    public void Mixing_the_brick_marker_points_at_the_brick_on_offer_each_time()
+    {
+        var g = new GameRunner(3);
+        var pointedAt = new HashSet<string>();
+        g.AutoplayUntil(() =>
+        {
+            var offered = new[] { "Bricks1", "Bricks2", "Bricks3" }
+                .FirstOrDefault(n => g.World.Find(n) is { IsDestroyed: false } b && b.GetComponent<PlaceBricks>() != null);
+            if (offered != null && Drawn(g, "Arrow1") is { } arrow && !g.World.Input.PointerDown)
+            {
+                var brick = Drawn(g, offered)!.Value;
+                var gap = arrow.Min.Y - brick.Max.Y;
+                Assert.True(gap is > -0.05f and < 0.6f && arrow.Min.X < brick.Max.X && arrow.Max.X > brick.Min.X,
+                    $"the marker ({arrow}) does not point at {offered} ({brick})");
+                pointedAt.Add(offered);
+            }
+            return NextShown(g);
+        }, 120);
+        Assert.Equal(new[] { "Bricks1", "Bricks2", "Bricks3" }, pointedAt.Order());
+    }
+
+    [Fact]
+    public void Plastering_tools_that_have_left_are_out_of_view_or_behind_the_house_and_sandbags_in_front()
     {
         var g = new GameRunner(5);
-        var house = Drawn(g, "NeighbourHouse")!.Value;
+        var front = new[] { Drawn(g, "NeighbourHouse")!.Value, Drawn(g, "Sandbags")!.Value };
         var checks = 0;
         void Hidden(string tool)
         {
             checks++;
-            if (Drawn(g, tool) is not { } box || !CameraView(g).Overlaps(box)) return;
-            Assert.True(house.Contains(box), $"{tool} ({box}) has left but shows in the view ({CameraView(g)})");
+            if (Drawn(g, tool) is not { } box) return;
+            Assert.True(IsHiddenBehind(box, CameraView(g), front),
+                $"{tool} ({box}) has left but shows in the view ({CameraView(g)}) at {g.World.Time:0.00} s");
         }
         var exit = new Vector2(13.7f, -4.14f);
 
         g.AutoplayUntil(() =>
         {
+            // The trowel rides on the carrier, at the offset it had when it filled the section's last patch.
             foreach (var tool in new[] { "Moving", "balti" })
                 if (Vector2.Distance(g.Pos(tool), exit) < 0.01f) Hidden(tool);
             if (MathF.Abs(g.Pos("Planner").X - 11.03f) < 0.01f) Hidden("Planner");
@@ -113,6 +189,204 @@ public sealed class LayoutTests : ShellTest
         Hidden("balti");
         Hidden("Planner");
         Assert.True(checks > 100);
+    }
+
+    /// <summary>
+    /// After a later section's last patch the trowel keeps the offset it had when its blade touched the
+    /// patch; a child may come at the patch from any side, and wherever the trowel then rests it is out
+    /// of view or behind what stands in front, until it is brought in again.
+    /// </summary>
+    [Theory]
+    [InlineData(5, -1, 0)] [InlineData(5, 1, 0)] [InlineData(5, 0, -1)] [InlineData(5, 0, 1)]
+    [InlineData(8, -1, 0)] [InlineData(8, 1, 0)] [InlineData(8, 0, -1)] [InlineData(8, 0, 1)]
+    [InlineData(11, -1, 0)] [InlineData(11, 1, 0)] [InlineData(11, 0, -1)] [InlineData(11, 0, 1)]
+    public void Plastering_the_trowel_that_left_from_its_patch_rests_out_of_sight_whichever_side_it_came_from(
+        int patch, int sideX, int sideY)
+    {
+        var g = new GameRunner(5);
+        var front = new[] { Drawn(g, "NeighbourHouse")!.Value, Drawn(g, "Sandbags")!.Value };
+        var kandi = g.Get("Kandi");
+        g.AutoplayUntil(() => Brickoven.Game.Shell.GameManager.Instance.Count2 == patch
+            && kandi.GetComponent<Brickoven.Game.Steps.KandiDrag>() != null, 300);
+
+        var blade = g.Get("KandiCollider").LocalPosition;
+        var target = g.Pos($"C{patch}") - new Vector2(blade.X, blade.Y);
+        var side = new Vector2(sideX, sideY);
+        g.Host.PressWorld(g.Pos("Kandi"));
+        g.Host.MoveWorld(target + side * 2.5f);
+        for (var d = 2.5f; d > -2f && kandi.GetComponent<Brickoven.Game.Steps.KandiDrag>() != null; d -= 0.05f)
+            g.Host.MoveWorld(target + side * d);
+        Assert.Null(kandi.GetComponent<Brickoven.Game.Steps.KandiDrag>());
+        g.Host.Release();
+
+        var frames = 0;
+        g.AutoplayUntil(() =>
+        {
+            if (Vector2.Distance(g.Pos("Moving"), new Vector2(13.7f, -4.14f)) > 0.01f) return false;
+            frames++;
+            Assert.True(IsHiddenBehind(Drawn(g, "Kandi")!.Value, CameraView(g), front),
+                $"the trowel ({Drawn(g, "Kandi")}) shows in the view ({CameraView(g)}) at {g.World.Time:0.00} s");
+            return kandi.LocalPosition == Vector3.Zero || NextShown(g);
+        }, 60);
+        g.Host.RunSeconds(2);
+        Assert.True(kandi.LocalPosition == Vector3.Zero || IsHiddenBehind(Drawn(g, "Kandi")!.Value, CameraView(g), front));
+        Assert.True(frames > 120, $"checked only {frames} frames");
+    }
+
+    [Fact]
+    public void Plastering_the_marker_over_the_trowel_never_covers_the_sun()
+    {
+        var g = new GameRunner(5);
+        // The rays turn, but they are round: their box is their size about their centre.
+        var sun = new Box(g.Pos("SunRays") - g.Get("SunRays").Require<Sprite>().Size / 2,
+            g.Pos("SunRays") + g.Get("SunRays").Require<Sprite>().Size / 2);
+        var shown = 0;
+        g.AutoplayUntil(() =>
+        {
+            if (Drawn(g, "Arrow1") is { } marker && CameraView(g).Overlaps(sun))
+            {
+                shown++;
+                Assert.False(marker.Overlaps(sun), $"the marker ({marker}) covers the sun ({sun})");
+            }
+            return NextShown(g);
+        }, 300);
+        Assert.True(shown > 10, $"the marker was seen with the sun for only {shown} frames");
+    }
+
+    /// <summary>
+    /// Every item that waits for the child to take it (it carries its drag and is not held) is wholly
+    /// in the view, whatever shines or turns around it. The cranes' ropes that bring the gable halves
+    /// reach up out of the view by design and are left out.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void An_item_waiting_to_be_taken_is_wholly_in_view(int scene)
+    {
+        var g = new GameRunner(scene);
+        var camera = g.Get("ZorvCamera");
+        var (cameraWas, cameraStill) = (camera.Position, 0);
+        var waited = new HashSet<string>();
+        var faults = new SortedSet<string>();
+
+        g.AutoplayUntil(() =>
+        {
+            cameraStill = camera.Position == cameraWas ? cameraStill + 1 : 0;
+            cameraWas = camera.Position;
+            // The drag comes when the item has arrived; it waits until the finger comes down.
+            if (g.World.Input.PointerDown || cameraStill < 1) return g.World.CurrentSceneIndex != scene || NextShown(g);
+            foreach (var item in g.World.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<DragComponent>() != null))
+            {
+                if (WithoutCranes(item) is not { } box) continue;
+                waited.Add(item.Name);
+                if (!CameraView(g).Contains(box)) faults.Add($"{item.Name} ({box}) waits cut by the view ({CameraView(g)})");
+            }
+            return g.World.CurrentSceneIndex != scene || NextShown(g);
+        }, 300);
+        Assert.NotEmpty(waited);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static Box? WithoutCranes(Brickoven.Engine.GameObject o)
+    {
+        Box? box = null;
+        if (o.GetComponent<Sprite>() is { Art: not null } s && s.Tint.A > 0)
+        {
+            var size = new Vector2(MathF.Abs(s.Size.X * o.LossyScale.X), MathF.Abs(s.Size.Y * o.LossyScale.Y));
+            var half = o.Rotation % 360f == 0f ? size / 2 : new Vector2(size.Length() / 2);
+            box = new Box(new Vector2(o.Position.X, o.Position.Y) - half, new Vector2(o.Position.X, o.Position.Y) + half);
+        }
+        foreach (var child in o.Children.Where(c => c.ActiveInHierarchy && !c.Name.StartsWith("crane", StringComparison.Ordinal)))
+            if (WithoutCranes(child) is { } c)
+                box = box is { } b ? b.Union(c) : c;
+        return box;
+    }
+
+    /// <summary>Every button that takes presses, once it and the view have come to rest, is wholly on the screen.</summary>
+    [Theory]
+    [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)]
+    [InlineData(9)] [InlineData(10)] [InlineData(11)] [InlineData(12)] [InlineData(13)] [InlineData(14)]
+    public void No_button_of_a_step_is_cut_by_an_edge_while_it_takes_presses(int scene)
+    {
+        var g = new GameRunner(scene);
+        var faults = new SortedSet<string>();
+        var seen = new HashSet<string>();
+        var was = new Dictionary<string, Vector3>();
+        var cameraWas = Vector3.Zero;
+        g.AutoplayUntil(() =>
+        {
+            if (g.World.CurrentSceneIndex != scene) return true;
+            // Judged at rest: a button that flies in, or a view that pans, is seen whole once it stops.
+            var camera = g.Get("ZorvCamera").Position;
+            var cameraStill = camera == cameraWas;
+            cameraWas = camera;
+            foreach (var o in g.World.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy))
+            {
+                var still = was.TryGetValue(o.Name, out var before) && before == o.Position;
+                was[o.Name] = o.Position;
+                if (!still || !cameraStill) continue;
+                if (o.GetComponent<ZorvButton>() is not { Enabled: true } || o.GetComponent<Brickoven.Engine.Physics.BoxCollider>() is not { Enabled: true }) continue;
+                if (o.GetComponent<Sprite>() is not { } sprite || sprite.Tint.A <= 0) continue;
+                var box = o.IsInUiSpace ? HudBox(g, o.Name) : Drawn(g, o.Name)!.Value;
+                seen.Add(o.Name);
+                // Live buttons that wait wholly out of view (the serving step's end buttons) are not cut.
+                if (CameraView(g).Overlaps(box) && !CameraView(g).Contains(box))
+                    faults.Add($"{o.Name} ({box}) takes presses cut by the view ({CameraView(g)})");
+            }
+            return false;
+        }, 300);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
+        Assert.NotEmpty(seen);
+    }
+
+    [Fact]
+    public void Main_menu_the_privacy_page_s_close_button_stands_clear_of_the_privacy_button()
+    {
+        var g = new GameRunner(15);
+        g.Host.RunFrames(2);
+        g.Host.TapWorld(g.Pos("PrivacyPolicies"));
+        g.Host.RunFrames(2);
+        var close = Drawn(g, "Close")!.Value;
+        var privacy = Drawn(g, "PrivacyPolicies")!.Value;
+        Assert.False(close.Overlaps(privacy), $"Close ({close}) overlaps the privacy button ({privacy})");
+        Assert.True(Drawn(g, "PolicyPanel")!.Value.Contains(close), "Close stands off the page");
+        Assert.True(CameraView(g).Contains(close));
+    }
+
+    [Fact]
+    public void Cash_counter_the_design_buttons_cover_no_placed_item_while_they_take_a_tap()
+    {
+        var g = new GameRunner(8);
+        var placed = Enumerable.Range(1, 9).Select(n => $"item{n}a").ToArray();
+        var seen = 0;
+        g.AutoplayUntil(() =>
+        {
+            if (g.Get("G1").Require<ZorvButton>().Enabled)
+            {
+                seen++;
+                var grid = Drawn(g, "Grid")!.Value;
+                Assert.True(CameraView(g).Contains(grid), $"the design buttons ({grid}) are cut by the view ({CameraView(g)})");
+                foreach (var item in placed)
+                    Assert.False(Drawn(g, item) is { } box && grid.Overlaps(box) && Share(grid, box) > 0.02f,
+                        $"the design buttons ({grid}) cover {item} ({Drawn(g, item)})");
+            }
+            return NextShown(g);
+        }, 300);
+        Assert.True(seen > 0, "the design buttons never took a tap");
+    }
+
+    /// <summary>How much of the smaller box the two share.</summary>
+    private static float Share(Box a, Box b)
+    {
+        var w = MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.Min.X, b.Min.X);
+        var h = MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y);
+        static float Area(Box x) => (x.Max.X - x.Min.X) * (x.Max.Y - x.Min.Y);
+        return w <= 0 || h <= 0 ? 0 : w * h / MathF.Min(Area(a), Area(b));
     }
 
     [Fact]

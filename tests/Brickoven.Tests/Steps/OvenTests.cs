@@ -25,7 +25,7 @@ public sealed class OvenTests
 
     private static readonly Vector2Comparer Close = new(1e-4f);
 
-    private static GameRunner Start() => new(SceneTable.Entries[13].Index);
+    private static GameRunner Start() => new(13);
 
     private static float Alpha(GameRunner g, string name) => g.Get(name).Require<Sprite>().Alpha;
 
@@ -185,7 +185,9 @@ public sealed class OvenTests
         var one = g.Get("pizza1").Position;
         var two = g.Get("pizza2").Position;
         Assert.NotEqual(one, two);
-        Assert.True(s9_Drag1.InOven.Holds(one) && s9_Drag1.InOven.Holds(two));
+        // Both inside the oven's mouth: x strictly between -0.72 and 4.65, y between -2.55 and 0.48.
+        static bool InMouth(Vector3 p) => p.X > -0.72f && p.X < 4.65f && p.Y > -2.55f && p.Y < 0.48f;
+        Assert.True(InMouth(one) && InMouth(two), $"{one} {two}");
         Assert.Equal(g.Get("pizza1").LocalScale, g.Get("pizza2").LocalScale);
     }
 
@@ -322,27 +324,27 @@ public sealed class OvenTests
 
         g.Host.PressScreen(g.World.WorldToScreen(g.Pos("Next"), ui: true));
         g.Host.Release();
-        Assert.True(g.RunUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 1));
-        Assert.Equal(SceneTable.Serving, GameManager.Instance.sceneNumber);
+        Assert.True(g.RunUntil(() => g.World.CurrentSceneIndex == 1, 1));
+        Assert.Equal(14, GameManager.Instance.sceneNumber);
     }
 
     [Fact]
     public void Autoplay_plays_the_step_from_its_start_to_Next_and_into_the_loading_screen()
     {
         var g = Start();
-        g.AutoplayUntil(() => g.World.CurrentSceneIndex == SceneTable.LoadingScreen, 60);
-        Assert.Equal(SceneTable.Serving, GameManager.Instance.sceneNumber);
+        g.AutoplayUntil(() => g.World.CurrentSceneIndex == 1, 60);
+        Assert.Equal(14, GameManager.Instance.sceneNumber);
         Assert.Empty(g.Errors);
     }
 
     [Fact]
     public void Autoplay_comes_in_from_the_loading_screen_after_the_toppings_and_plays_on_to_the_serving()
     {
-        var g = new GameRunner(SceneTable.LoadingScreen, beforeStart: () => GameManager.Instance.sceneNumber = 13);
+        var g = new GameRunner(1, beforeStart: () => GameManager.Instance.sceneNumber = 13);
         var entered = new List<int>();
         g.World.SceneLoaded += (index, _) => entered.Add(index);
-        g.AutoplayUntil(() => g.World.CurrentSceneIndex == SceneTable.Serving, 80);
-        Assert.Equal(new[] { 13, SceneTable.LoadingScreen, SceneTable.Serving }, entered);
+        g.AutoplayUntil(() => g.World.CurrentSceneIndex == 14, 80);
+        Assert.Equal(new[] { 13, 1, 14 }, entered);
         Assert.Empty(g.Errors);
     }
 

@@ -240,22 +240,26 @@ public sealed class PlasteringTests
         Assert.False(ColliderOn(g, "C3"));
     }
 
-    [Fact]
-    public void After_a_later_section_the_trowel_leaves_from_where_it_touched_its_last_patch_and_arrives_on_its_carrier()
+    [Theory]
+    [InlineData(5, 8.53f, -2.67f)]
+    [InlineData(8, -0.56f, 1.8f)]
+    [InlineData(11, 8.6f, 1.6f)]
+    public void After_a_later_section_the_trowel_leaves_from_where_it_touched_its_last_patch_keeping_that_offset(
+        int patch, float floatX, float floatY)
     {
         var g = Start();
-        g.AutoplayUntil(() => GameManager.Instance.Count2 == 5 && Loaded(g));
-        var patch = g.Pos("C5");
-        CarryBladeTo(g, "C5");
+        g.AutoplayUntil(() => GameManager.Instance.Count2 == patch && Loaded(g));
+        CarryBladeTo(g, $"C{patch}");
         g.Host.Release();
-        Assert.NotEqual(Vector3.Zero, g.Get("Kandi").LocalPosition);
-        Assert.True(Vector2.Distance(patch, g.Pos("Kandi")) < 2.5f, "the trowel does not leave from the patch");
+        var offset = g.Get("Kandi").LocalPosition;
+        Assert.True(new Vector2(offset.X, offset.Y).Length() > 1f, $"the trowel touched C{patch} on its carrier ({offset})");
 
         g.Host.RunSeconds(1.05);
         Assert.Equal(ToolsExit, g.Pos("Moving"), Close);
-        Assert.Equal(ToolsExit, g.Pos("Kandi"), Close);
+        Assert.Equal(offset, g.Get("Kandi").LocalPosition);
         Assert.True(g.RunUntil(() => g.Get("Planner").GetComponent<PlannerDrag>() != null, 1.1));
-        Assert.Equal(new Vector2(8.53f, -2.67f), g.Pos("Planner"), Close);
+        Assert.Equal(new Vector2(floatX, floatY), g.Pos("Planner"), Close);
+        Assert.Equal(offset, g.Get("Kandi").LocalPosition);
     }
 
     [Theory]

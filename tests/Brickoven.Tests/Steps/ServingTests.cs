@@ -225,13 +225,22 @@ public sealed class ServingTests
     public void Rate_opens_the_store_page_each_time_and_leaves_the_scene_as_it_is()
     {
         var g = Served();
-        for (var i = 0; i < 3; i++)
+        var before = StoreLink.Address;
+        StoreLink.Address = "https://example.org/store/brickoven";
+        try
         {
-            g.Host.TapWorld(g.Pos("Rate"));
-            g.PassGrownUpCheck();
-            g.Host.RunSeconds(0.5);
+            for (var i = 0; i < 3; i++)
+            {
+                g.Host.TapWorld(g.Pos("Rate"));
+                g.PassGrownUpCheck();
+                g.Host.RunSeconds(0.5);
+            }
         }
-        Assert.Equal(Enumerable.Repeat(StoreLink.Address, 3), g.Device.OpenedUrls);
+        finally
+        {
+            StoreLink.Address = before;
+        }
+        Assert.Equal(Enumerable.Repeat("https://example.org/store/brickoven", 3), g.Device.OpenedUrls);
         g.Host.RunSeconds(1);
         Assert.Equal(SceneTable.Serving, g.World.CurrentSceneIndex);
         Assert.Null(g.World.PendingScene);

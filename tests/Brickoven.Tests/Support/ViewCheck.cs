@@ -54,6 +54,25 @@ internal static class ViewCheck
         return box;
     }
 
+    /// <summary>
+    /// Whether every part of the box that the view shows lies behind one of the front boxes (checked
+    /// on a grid of points fine enough for the game's sprites).
+    /// </summary>
+    public static bool IsHiddenBehind(Box box, Box view, params Box[] front)
+    {
+        var min = Vector2.Max(box.Min, view.Min);
+        var max = Vector2.Min(box.Max, view.Max);
+        if (min.X >= max.X || min.Y >= max.Y) return true;
+        const int steps = 12;
+        for (var i = 0; i <= steps; i++)
+        for (var j = 0; j <= steps; j++)
+        {
+            var p = min + (max - min) * new Vector2(i, j) / steps;
+            if (!front.Any(f => p.X >= f.Min.X && p.X <= f.Max.X && p.Y >= f.Min.Y && p.Y <= f.Max.Y)) return false;
+        }
+        return true;
+    }
+
     public static bool IsInView(GameRunner g, string name) => Drawn(g, name) is { } box && CameraView(g).Overlaps(box);
 
     public static bool IsWhollyInView(GameRunner g, string name) => Drawn(g, name) is { } box && CameraView(g).Contains(box);

@@ -89,7 +89,7 @@ public sealed class FileConsentStore(string path, Action<string>? warn = null) :
 
     public void Save(ConsentAnswer answer)
     {
-        var json = JsonSerializer.Serialize(new { adsAllowed = answer == ConsentAnswer.AdsAllowed, answeredAt = DateTimeOffset.UtcNow.ToString("O") });
+        var json = Json(answer == ConsentAnswer.AdsAllowed, DateTimeOffset.UtcNow);
         try
         {
             ReplacedFile.Write(Path, System.Text.Encoding.UTF8.GetBytes(json));
@@ -98,5 +98,19 @@ public sealed class FileConsentStore(string path, Action<string>? warn = null) :
         {
             warn?.Invoke($"The consent answer could not be kept in {Path} ({LogText.Quote(e.Message)}); it holds for this run only");
         }
+    }
+
+    // {"adsAllowed":true,"answeredAt":"2027-01-02T20:00:00.0000000+00:00"}, written without reflection.
+    private static string Json(bool adsAllowed, DateTimeOffset answeredAt)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            writer.WriteBoolean("adsAllowed", adsAllowed);
+            writer.WriteString("answeredAt", answeredAt.ToString("O"));
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

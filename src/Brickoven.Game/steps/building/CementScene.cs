@@ -171,13 +171,10 @@ public sealed class CementScene : StepController
 
     public void BaltiOut4() => TrowelLeavesFromPatch(PlannerIn4, "task4", "Particle2");
 
-    // The trowel leaves from the patch it touched, and glides back onto its carrier on the way: kept
-    // at its offset, it would come to rest in the view instead of at the exit with the bucket.
-    private void TrowelLeavesFromPatch(Action floatIn, string task, string burst)
-    {
-        Tween.MoveTo(Kandi, x: 0f, y: 0f, time: 1f, local: true);
-        ToolsLeave(floatIn, task, burst);
-    }
+    // The trowel leaves from the patch it touched and keeps that offset from its carrier, so it comes
+    // to rest beside the exit rather than on it: the patches are placed, and the sandbags stand, so
+    // that this spot is out of the view or behind them.
+    private void TrowelLeavesFromPatch(Action floatIn, string task, string burst) => ToolsLeave(floatIn, task, burst);
 
     private void ToolsLeave(Action floatIn, string task, string burst)
     {
