@@ -29,6 +29,9 @@ if command -v flock >/dev/null; then
   mkdir -p "$root/artifacts"
   exec 9>"$root/artifacts/.release.lock"
   flock 9
+  # The build servers dotnet leaves running (MSBuild nodes, the compiler) would inherit the lock and hold
+  # it after this run ends, so the next run would wait for them: dotnet gets no copy of it.
+  dotnet() { command dotnet "$@" 9>&-; }
 fi
 project="$root/src/Brickoven/Brickoven.csproj"
 version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$project" | head -n 1)"

@@ -86,7 +86,7 @@ public abstract class ReleaseBuild : IDisposable
         return env;
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
     }
