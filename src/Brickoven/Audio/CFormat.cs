@@ -28,9 +28,9 @@ internal static class CFormat
         {
             if (format[i] != '%') { s.Append(format[i]); continue; }
             if (i + 1 < format.Length && format[i + 1] == '%') { s.Append('%'); i++; continue; }
-            var spec = Parse(format, i + 1, out var end);
-            if (spec == null || next >= arguments.Count) return null;
-            var (flags, width, precision, length, conversion) = spec.Value;
+            var directive = Parse(format, i + 1, out var end);
+            if (directive == null || next >= arguments.Count) return null;
+            var (flags, width, precision, length, conversion) = directive.Value;
             var a = arguments[next++];
             string text;
             switch (conversion)

@@ -235,143 +235,42 @@ public sealed class LinuxReleaseTests : IClassFixture<LinuxReleaseTests.Unpacked
     private static extern int Kill(int pid, int signal);
 
     /// <summary>The Linux release, built once for these tests and unpacked with tar, as a family would.</summary>
-    public sealed class UnpackedRelease : IDisposable
+    public sealed class UnpackedRelease() : ReleaseBuild("linux-x64")
     {
-        private readonly string _root = Path.Combine(Path.GetTempPath(), "brickoven-release-" + Guid.NewGuid().ToString("N"));
-        private readonly string? _folder;
-        private readonly string? _failure;
-
-        public UnpackedRelease()
-        {
-            if (!OperatingSystem.IsLinux()) return;
-            Directory.CreateDirectory(_root);
-            var built = Path.Combine(_root, "built");
-            var script = Path.Combine(HostProcess.SourceRoot, "tools", "release.sh");
-            var (code, output, errors) = Exec("bash", new[] { script, "--out", built, "linux-x64" }, TimeSpan.FromMinutes(15), BuildEnvironment());
-            if (code != 0)
-            {
-                _failure = $"tools/release.sh exited with {code}\n{output}\n{errors}";
-                return;
-            }
-            var archive = Directory.GetFiles(built, "Brickoven-*-linux-x64.tar.gz").SingleOrDefault();
-            if (archive == null)
-            {
-                _failure = "tools/release.sh made no Linux archive:\n" + output;
-                return;
-            }
-            var unpacked = Path.Combine(_root, "unpacked");
-            Directory.CreateDirectory(unpacked);
-            (code, output, errors) = Exec("tar", new[] { "-xzf", archive, "-C", unpacked }, TimeSpan.FromMinutes(5), null);
-            if (code != 0)
-            {
-                _failure = $"tar could not unpack {archive}: {errors}";
-                return;
-            }
-            _folder = Directory.GetDirectories(unpacked).Single();
-            File.Delete(archive);
-            Directory.CreateDirectory(Scratch);
-            Directory.CreateDirectory(Home);
-            Directory.CreateDirectory(EmptyPath);
-        }
-
-        /// <summary>The unpacked folder, Brickoven-VERSION-linux-x64.</summary>
-        public string Folder => _folder ?? throw new InvalidOperationException(_failure ?? "the release was not built");
-
-        public string Scratch => Path.Combine(_root, "scratch");
-        private string Home => Path.Combine(_root, "home");
-        private string EmptyPath => Path.Combine(_root, "empty-path");
-
         /// <summary>The player's config folder (XDG_CONFIG_HOME), where the game keeps its files and logs.</summary>
-        public string ConfigHome => Path.Combine(Home, ".config");
+        public string ConfigHome => PlayerEnvironment()["XDG_CONFIG_HOME"];
+
+        private string Program => Path.Combine(Folder, "Brickoven");
 
         public (int Code, string Output, string Errors) Run(IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string>? extra = null)
         {
             var env = PlayerEnvironment();
             foreach (var (k, v) in extra ?? new()) env[k] = v;
-            return Exec(Path.Combine(Folder, "Brickoven"), args, timeout, env);
+            return ReleaseRun.Exec(Program, args, timeout, env);
         }
 
         public (int Code, string Output, string Errors) RunWithoutIcu(IEnumerable<string> args, TimeSpan timeout)
         {
-            var (program, wrapped) = ReleaseRun.WithoutLibicu(Path.Combine(Folder, "Brickoven"), args, Scratch);
-            var result = Exec(program, wrapped, timeout, PlayerEnvironment());
-            Assert.False(result.Item1 == 97, result.Item3);
+            var (program, wrapped) = ReleaseRun.WithoutLibicu(Program, args, Scratch);
+            var result = ReleaseRun.Exec(program, wrapped, timeout, PlayerEnvironment());
+            Assert.False(result.Code == 97, result.Errors);
             return result;
         }
 
         public (int Code, string Output, string Errors) RunWithoutLibssl(IEnumerable<string> args, TimeSpan timeout)
         {
-            var (program, wrapped) = ReleaseRun.WithoutLibssl(Path.Combine(Folder, "Brickoven"), args, Scratch);
-            return Exec(program, wrapped, timeout, PlayerEnvironment());
+            var (program, wrapped) = ReleaseRun.WithoutLibssl(Program, args, Scratch);
+            return ReleaseRun.Exec(program, wrapped, timeout, PlayerEnvironment());
         }
 
         public Process Start(IEnumerable<string> args)
         {
-            var info = Info(Path.Combine(Folder, "Brickoven"), args, PlayerEnvironment());
-            var p = Process.Start(info)!;
+            var p = Process.Start(ReleaseRun.Info(Program, args, PlayerEnvironment()))!;
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             return p;
-        }
-
-        // A family's machine: no .NET anywhere on PATH or in the environment, an empty home and config folder.
-        internal Dictionary<string, string> PlayerEnvironment()
-        {
-            var env = new Dictionary<string, string>
-            {
-                ["PATH"] = EmptyPath,
-                ["HOME"] = Home,
-                ["XDG_CONFIG_HOME"] = Path.Combine(Home, ".config"),
-                ["LANG"] = "C.UTF-8",
-            };
-            foreach (var keep in new[] { "DISPLAY", "XAUTHORITY" })
-                if (Environment.GetEnvironmentVariable(keep) is { Length: > 0 } v) env[keep] = v;
-            return env;
-        }
-
-        // The test runner's MSBuild settings would steer the script's own dotnet commands; they go.
-        private static Dictionary<string, string> BuildEnvironment()
-        {
-            var env = new Dictionary<string, string>();
-            foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
-            {
-                var key = (string)e.Key;
-                if (!key.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase) && !key.StartsWith("VSTEST", StringComparison.OrdinalIgnoreCase))
-                    env[key] = (string?)e.Value ?? "";
-            }
-            return env;
-        }
-
-        private static ProcessStartInfo Info(string program, IEnumerable<string> args, Dictionary<string, string>? environment)
-        {
-            var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) info.ArgumentList.Add(a);
-            if (environment != null)
-            {
-                info.Environment.Clear();
-                foreach (var (k, v) in environment) info.Environment[k] = v;
-            }
-            return info;
-        }
-
-        private static (int, string, string) Exec(string program, IEnumerable<string> args, TimeSpan timeout, Dictionary<string, string>? environment)
-        {
-            using var p = Process.Start(Info(program, args, environment))!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(timeout))
-            {
-                p.Kill(entireProcessTree: true);
-                return (-1, output.Result, errors.Result + $"\n(stopped after {timeout.TotalMinutes} min)");
-            }
-            return (p.ExitCode, output.Result, errors.Result);
-        }
-
-        public void Dispose()
-        {
-            if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
         }
     }
 }
