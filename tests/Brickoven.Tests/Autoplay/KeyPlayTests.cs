@@ -322,6 +322,27 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
         Assert.Null(game.World.Find(charge));
     }
 
+    // Keys pressed for a while and let go in the menu, the player looking before every frame.
+    private sealed class MenuKeys(GameRunner game, KeyPlayer keys, double settle)
+    {
+        public void Run(double seconds)
+        {
+            for (var i = 0; i < (int)(seconds * 60); i++)
+            {
+                keys.BeforeFrame();
+                game.Host.Frame();
+            }
+        }
+
+        public void Tap(PlayKey key, double seconds = 0.05)
+        {
+            keys.Key(key, true);
+            Run(seconds);
+            keys.Key(key, false);
+            Run(settle);
+        }
+    }
+
     [Theory]
     [InlineData("GrownUpHold", 0.5, false)]   // a child's press on the marked button is not enough
     [InlineData("GrownUpHold", 3.3, true)]    // a grown-up holds it for its 3 s
@@ -330,21 +351,9 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
     {
         var game = new GameRunner(SceneTable.MainMenu);
         var keys = new KeyPlayer(game.World);
-        void Run(double seconds)
-        {
-            for (var i = 0; i < (int)(seconds * 60); i++)
-            {
-                keys.BeforeFrame();
-                game.Host.Frame();
-            }
-        }
-        void Tap(PlayKey key, double seconds = 0.05)
-        {
-            keys.Key(key, true);
-            Run(seconds);
-            keys.Key(key, false);
-            Run(0.1);
-        }
+        var taps = new MenuKeys(game, keys, settle: 0.1);
+        void Run(double seconds) => taps.Run(seconds);
+        void Tap(PlayKey key, double seconds = 0.05) => taps.Tap(key, seconds);
         Run(2);
         Tap(PlayKey.Next);
         for (var n = 0; n < 5 && keys.Focus?.Key != "Rate"; n++) Tap(PlayKey.Next);
@@ -366,21 +375,9 @@ public sealed class KeyPlayTests(ITestOutputHelper output) : ShellTest
     {
         var game = new GameRunner(SceneTable.MainMenu);
         var keys = new KeyPlayer(game.World);
-        void Run(double seconds)
-        {
-            for (var i = 0; i < (int)(seconds * 60); i++)
-            {
-                keys.BeforeFrame();
-                game.Host.Frame();
-            }
-        }
-        void Tap(PlayKey key, double seconds = 0.05)
-        {
-            keys.Key(key, true);
-            Run(seconds);
-            keys.Key(key, false);
-            Run(0.2);
-        }
+        var taps = new MenuKeys(game, keys, settle: 0.2);
+        void Run(double seconds) => taps.Run(seconds);
+        void Tap(PlayKey key, double seconds = 0.05) => taps.Tap(key, seconds);
         void RingTo(string name)
         {
             for (var n = 0; n < 10 && keys.Focus?.Key != name; n++) Tap(PlayKey.Next);
