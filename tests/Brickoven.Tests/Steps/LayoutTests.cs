@@ -286,6 +286,10 @@ public sealed class LayoutTests : ShellTest
     [InlineData(7, "item3", "item2a")]
     [InlineData(7, "item4", "item2a")]
     [InlineData(7, "item5", "item2a")]
+    [InlineData(8, "item3", "item1a")]
+    [InlineData(8, "item4", "item1a")]
+    [InlineData(8, "item4", "item3a")]
+    [InlineData(8, "item6", "item1a")]
     public void An_item_waiting_to_be_taken_covers_no_piece_placed_beside_it(int scene, string item, string placed)
     {
         var g = new GameRunner(scene);
