@@ -283,6 +283,10 @@ public sealed class LayoutTests : ShellTest
     /// piece next to its waiting spot.
     /// </summary>
     [Theory]
+    [InlineData(6, "p13", "p1a")]
+    [InlineData(6, "p16", "p3a")]
+    [InlineData(6, "p17", "p3a")]
+    [InlineData(6, "p18", "p3a")]
     [InlineData(7, "item3", "item2a")]
     [InlineData(7, "item4", "item2a")]
     [InlineData(7, "item5", "item2a")]
