@@ -1,8 +1,11 @@
+using System.Buffers;
+
 namespace Brickoven.Engine.Audio;
 
 /// <summary>
 /// Renders a <see cref="SoundRecipe"/> to mono 16-bit samples. Pure and deterministic: the same
-/// recipe and sample rate always give the same samples.
+/// recipe and sample rate always give the same samples. The working buffers (seconds of doubles,
+/// megabytes each) are rented and given back, so preloading every sound does not fill the heap.
 /// </summary>
 public static class Synthesizer
 {
@@ -20,25 +23,44 @@ public static class Synthesizer
         if (sampleRate is < 8000 or > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "8000 to 192000 Hz");
 
         var frames = Math.Max(1, (int)Math.Round(recipe.Length * sampleRate));
-        var mix = recipe.Loop switch
+        using var mix = recipe.Loop switch
         {
             LoopMode.Wrap => RenderWrapLoop(recipe, sampleRate, frames),
             LoopMode.Crossfade => RenderCrossfadeLoop(recipe, sampleRate, frames),
             _ => RenderOneShot(recipe, sampleRate, frames),
         };
-        return new PcmSound(sampleRate, 1, ToPcm(mix, recipe.PeakDb));
+        return new PcmSound(sampleRate, 1, ToPcm(mix.Span, recipe.PeakDb));
     }
 
-    private static double[] RenderOneShot(SoundRecipe recipe, int sampleRate, int frames)
+    /// <summary>A rented buffer of doubles, zeroed, <see cref="Span"/> exactly the length asked for.</summary>
+    private readonly struct Buffer : IDisposable
     {
-        var mix = MixLayers(recipe, sampleRate, frames, holdUntil: recipe.Length, releaseAtHoldEnd: true);
+        private readonly double[] _array;
+
+        public Buffer(int length)
+        {
+            _array = ArrayPool<double>.Shared.Rent(length);
+            Length = length;
+            Array.Clear(_array, 0, length);
+        }
+
+        public int Length { get; }
+        public Span<double> Span => _array.AsSpan(0, Length);
+
+        public void Dispose() => ArrayPool<double>.Shared.Return(_array);
+    }
+
+    private static Buffer RenderOneShot(SoundRecipe recipe, int sampleRate, int frames)
+    {
+        var buffer = MixLayers(recipe, sampleRate, frames, holdUntil: recipe.Length, releaseAtHoldEnd: true);
+        var mix = buffer.Span;
         var fade = Math.Min(frames / 4, (int)(EndFadeSeconds * sampleRate));
         for (var i = 0; i < fade; i++) mix[frames - 1 - i] *= (double)i / fade;
-        return mix;
+        return buffer;
     }
 
     /// <summary>Renders past the end and adds the overhang onto the start, as if the sound had been looping all along.</summary>
-    private static double[] RenderWrapLoop(SoundRecipe recipe, int sampleRate, int frames)
+    private static Buffer RenderWrapLoop(SoundRecipe recipe, int sampleRate, int frames)
     {
         var lastEnd = recipe.Layers
             .SelectMany((_, index) => ToneEventPlanner.Plan(recipe, index, recipe.Length, releaseAtHoldEnd: true))
@@ -46,26 +68,29 @@ public static class Synthesizer
             .DefaultIfEmpty(0)
             .Max();
         var tail = Math.Clamp(lastEnd - recipe.Length, 0, MaxWrapTailSeconds) + EchoTailSeconds(recipe.Echo);
-        var rendered = MixLayers(recipe, sampleRate, frames + (int)Math.Ceiling(Math.Min(tail, MaxWrapTailSeconds) * sampleRate),
+        using var renderedBuffer = MixLayers(recipe, sampleRate, frames + (int)Math.Ceiling(Math.Min(tail, MaxWrapTailSeconds) * sampleRate),
             holdUntil: recipe.Length, releaseAtHoldEnd: true);
+        var rendered = renderedBuffer.Span;
 
-        var loop = new double[frames];
+        var buffer = new Buffer(frames);
+        var loop = buffer.Span;
         for (var i = 0; i < rendered.Length; i++) loop[i % frames] += rendered[i];
-        return loop;
+        return buffer;
     }
 
     /// <summary>
     /// For steady sounds: renders a stretch longer than the loop, skips the opening swell, and blends
     /// what follows the loop's end into its start, so the seam joins two neighbouring samples.
     /// </summary>
-    private static double[] RenderCrossfadeLoop(SoundRecipe recipe, int sampleRate, int frames)
+    private static Buffer RenderCrossfadeLoop(SoundRecipe recipe, int sampleRate, int frames)
     {
         var settle = (int)Math.Ceiling(recipe.Layers.Max(l => Math.Max(l.Envelope.Attack, EnvelopeCurve.MinEdge) + l.Envelope.Decay + l.Start) * sampleRate);
         settle = Math.Min(settle, frames);
         var search = (int)(SeamSearchSeconds * sampleRate);
         var blend = Math.Clamp((int)Math.Round(recipe.Crossfade * sampleRate), 1, frames);
         var total = settle + search + frames + blend;
-        var rendered = MixLayers(recipe, sampleRate, total, holdUntil: (double)total / sampleRate, releaseAtHoldEnd: false);
+        using var renderedBuffer = MixLayers(recipe, sampleRate, total, holdUntil: (double)total / sampleRate, releaseAtHoldEnd: false);
+        var rendered = renderedBuffer.Span;
 
         // The loop's first sample is the one that followed its last; start where both are quiet, so
         // the sound also begins without a click the first time it plays.
@@ -81,30 +106,33 @@ public static class Synthesizer
             }
         }
 
-        var loop = new double[frames];
-        Array.Copy(rendered, offset, loop, 0, frames);
+        var buffer = new Buffer(frames);
+        var loop = buffer.Span;
+        rendered.Slice(offset, frames).CopyTo(loop);
         for (var i = 0; i < blend; i++)
         {
             var incoming = (double)i / blend;
             loop[i] = rendered[offset + i] * incoming + rendered[offset + frames + i] * (1 - incoming);
         }
-        return loop;
+        return buffer;
     }
 
-    private static double[] MixLayers(SoundRecipe recipe, int sampleRate, int frames, double holdUntil, bool releaseAtHoldEnd)
+    private static Buffer MixLayers(SoundRecipe recipe, int sampleRate, int frames, double holdUntil, bool releaseAtHoldEnd)
     {
-        var mix = new double[frames];
+        var buffer = new Buffer(frames);
+        var mix = buffer.Span;
         for (var index = 0; index < recipe.Layers.Count; index++)
             foreach (var tone in ToneEventPlanner.Plan(recipe, index, holdUntil, releaseAtHoldEnd))
                 VoiceRenderer.Render(tone, mix, sampleRate);
         if (recipe.Echo is { } echo) ApplyEcho(mix, echo, sampleRate);
-        return mix;
+        return buffer;
     }
 
-    private static void ApplyEcho(double[] mix, Echo echo, int sampleRate)
+    private static void ApplyEcho(Span<double> mix, Echo echo, int sampleRate)
     {
         var delay = Math.Max(1, (int)Math.Round(echo.Delay * sampleRate));
-        var wet = new double[mix.Length];
+        using var wetBuffer = new Buffer(mix.Length);
+        var wet = wetBuffer.Span;
         for (var i = delay; i < mix.Length; i++) wet[i] = mix[i - delay] + echo.Feedback * wet[i - delay];
         for (var i = 0; i < mix.Length; i++) mix[i] += echo.Mix * wet[i];
     }
@@ -118,7 +146,7 @@ public static class Synthesizer
     }
 
     /// <summary>Scales the mix so its loudest sample sits at the recipe's peak; never clips.</summary>
-    private static short[] ToPcm(double[] mix, double peakDb)
+    private static short[] ToPcm(ReadOnlySpan<double> mix, double peakDb)
     {
         var peak = 0.0;
         foreach (var value in mix) peak = Math.Max(peak, Math.Abs(value));

@@ -18,7 +18,7 @@ internal static class VoiceRenderer
     private const double SemitoneLog = 0.057762265046662105; // ln(2) / 12
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Render(in ToneEvent tone, double[] mix, int sampleRate)
+    public static void Render(in ToneEvent tone, Span<double> mix, int sampleRate)
     {
         var layer = tone.Layer;
         var first = (int)Math.Round(tone.Time * sampleRate);
@@ -44,7 +44,7 @@ internal static class VoiceRenderer
             EnvelopeCurve.Fill(levels[..n], layer.Envelope, t0, sampleTime, tone.Gate);
             if (layer.Tremolo is { } tremolo) ApplyTremolo(levels[..n], tremolo, t0, sampleTime);
 
-            var target = mix.AsSpan(first + done, n);
+            var target = mix.Slice(first + done, n);
             var gain = tone.Gain;
             for (var i = 0; i < n; i++) target[i] += signal[i] * levels[i] * gain;
         }

@@ -37,6 +37,9 @@ public sealed class TestAdRenderer : IDisposable
     /// <summary>Pictures drawn in the last frame.</summary>
     public int LastDrawn { get; private set; }
 
+    /// <summary>True while the last frame drew a picture or one is still being painted: the window must keep drawing.</summary>
+    public bool Showing => LastDrawn > 0 || _ahead.Count > 0 || _ads.Screen?.FullScreen != null || _ads.Screen?.Dialog != null;
+
     public void Draw(Rectangle box)
     {
         _frame++;

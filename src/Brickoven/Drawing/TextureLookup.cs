@@ -35,11 +35,20 @@ internal sealed class TextureLookup
         _cache.Clear();
     }
 
-    /// <summary>The art at least this many pixels big (the texture may be a bucket larger, or another size for a frame or two).</summary>
-    public Texture2D Art(string art, float pixelWidth, float pixelHeight)
+    /// <summary>
+    /// The art made at the size it is drawn (another size for a frame or two while that is made). While
+    /// its size is <paramref name="changing"/> (a scale tween, a zoom) it is made a size bucket larger, so
+    /// it is made again only when it crosses a bucket, not every frame.
+    /// </summary>
+    public Texture2D Art(string art, float pixelWidth, float pixelHeight, bool changing)
     {
-        var w = SizeBuckets.For(Math.Max(1, (int)MathF.Ceiling(pixelWidth)));
-        var h = SizeBuckets.For(Math.Max(1, (int)MathF.Ceiling(pixelHeight)));
+        var w = Math.Max(1, (int)MathF.Ceiling(pixelWidth));
+        var h = Math.Max(1, (int)MathF.Ceiling(pixelHeight));
+        if (changing)
+        {
+            w = SizeBuckets.For(w);
+            h = SizeBuckets.For(h);
+        }
         var key = (art, w, h);
         if (_art.TryGetValue(key, out var t) && !t.IsDisposed) return t;
         t = _cache.Get(art, w, h);

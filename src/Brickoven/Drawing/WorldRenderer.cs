@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Brickoven.Desktop.Rendering;
 using Brickoven.Engine;
 using Brickoven.Engine.Components;
@@ -30,10 +31,27 @@ public sealed class WorldRenderer : IDisposable
     private readonly TextWrap _wrap = new();
     private readonly List<DrawItem> _worldItems = new(512);
     private readonly List<DrawItem> _uiItems = new(128);
+    private readonly List<DrawCommand> _commands = new(640);
+    private readonly ViewTransform[] _views = new ViewTransform[2];
+    private readonly ChangeTracker _changes = new();
+    private readonly DamageRegion _damage = new();
+    private readonly Canvas _canvas;
+    private Canvas? _reference;
     private SamplerState? _sampler;
     private BlendState? _blend;
+    private RasterizerState _rasterizer = RasterizerState.CullNone;
     private bool _open;
     private int _sequence;
+    private Rectangle _box;
+    private Color _background;
+    private Look _lastLook;
+    private bool _canvasStale = true;
+    private bool _wholeByChange, _lastWholeByChange;
+
+    private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true, Name = "clipped" };
+
+    // What changes every pixel when it changes: the camera and its background, the scene, the letterbox.
+    private readonly record struct Look(System.Numerics.Vector2 Center, float PixelsPerUnit, Color Background, int Scene, Rectangle Box);
 
     public WorldRenderer(GraphicsDevice device, ArtCache art)
     {
@@ -44,14 +62,21 @@ public sealed class WorldRenderer : IDisposable
         _particles = new ParticleTextures(device);
         _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color) { Name = "white" };
         _white.SetData(new[] { Color.White });
+        _canvas = new Canvas(device);
     }
+
+    /// <summary>
+    /// Every frame drawn whole, straight onto the back buffer, as before the canvas: the picture the
+    /// canvas must match (BRICKOVEN_FULL_REDRAW=1).
+    /// </summary>
+    public bool WholeEveryFrame { get; init; }
 
     /// <summary>Items drawn in the last frame (sprites, texts, particle systems, UI parts).</summary>
     public int LastItemCount { get; private set; }
 
     /// <summary>
-    /// Pixels the last frame drew, in screens (the clear counts one): with software OpenGL each drawn pixel
-    /// costs CPU, so this is the frame's overdraw.
+    /// Pixels the last frame drew, in screens (a clear, the canvas put on the screen and every damaged
+    /// rectangle's background count as drawn): with software OpenGL each drawn pixel costs CPU.
     /// </summary>
     public double LastScreensDrawn { get; private set; }
 
@@ -61,22 +86,118 @@ public sealed class WorldRenderer : IDisposable
     public double UploadMillisecondsPerFrame { get; set; } = 3;
 
     /// <summary>Call after the window changed size: every art is wanted at a new pixel size.</summary>
-    public void OnResize() => _lookup.Reset();
+    public void OnResize()
+    {
+        _lookup.Reset();
+        _canvasStale = true;
+    }
 
-    public void Draw(World world, Rectangle box)
+    /// <summary>
+    /// Looks at the world as it is now: what each item will draw, what is hidden, what changed since the
+    /// last frame. True when the picture changes (with <see cref="WholeEveryFrame"/>, always).
+    /// </summary>
+    public bool Prepare(World world, Rectangle box)
     {
         _art.PumpUploads(UploadMillisecondsPerFrame);
         _lookup.BeginFrame();
         Collect(world);
-        _pixelsDrawn = 0;
 
-        var pp = _device.PresentationParameters;
         var camera = world.MainCamera;
-        var bg = camera?.Background ?? NoCameraBackground;
+        _background = ToColor((camera?.Background ?? NoCameraBackground) with { A = 1 });
+        _box = box;
+        _views[0] = camera == null
+            ? new ViewTransform(System.Numerics.Vector2.Zero, Camera.BaseHeight, box.Width, box.Height)
+            : new ViewTransform(camera.Center, camera.VisibleHeight, box.Width, box.Height);
+        _views[1] = new ViewTransform(System.Numerics.Vector2.Zero, Camera.BaseHeight, box.Width, box.Height);
+        _commands.Clear();
+        Measure(_worldItems, 0);
+        Measure(_uiItems, 1);
+        LastItemCount = _worldItems.Count + _uiItems.Count;
+
+        // Tracked with every frame drawn whole too: what it remembers also says whose size is changing.
+        _changes.MarkHidden(_commands);
+        _damage.Reset(box.Width, box.Height);
+        var pp = _device.PresentationParameters;
+        var look = new Look(_views[0].Center, _views[0].PixelsPerUnit, _background, world.CurrentSceneIndex, box);
+        if (look != _lastLook) _damage.MarkWhole();
+        _lastLook = look;
+        _changes.Compare(_commands, _damage);
+        _wholeByChange = _damage.Whole;
+        if (_canvasStale || _canvas.Target is not { } t || t.Width != pp.BackBufferWidth || t.Height != pp.BackBufferHeight)
+            _damage.MarkWhole();
+        return WholeEveryFrame || !_damage.IsEmpty;
+    }
+
+    /// <summary>
+    /// Draws the frame <see cref="Prepare"/> looked at onto the back buffer: what changed into the canvas,
+    /// then the canvas on the screen (or, with <see cref="WholeEveryFrame"/>, every item straight onto it).
+    /// Whatever the host draws over the game goes on the back buffer after this, every frame it draws.
+    /// </summary>
+    public void Render()
+    {
+        _pixelsDrawn = 0;
+        // While everything changes frame after frame (a camera pan, a zoom), the frames go straight onto
+        // the back buffer as they did before the canvas, and the canvas is drawn again once they stop.
+        var direct = _wholeByChange && _lastWholeByChange;
+        _lastWholeByChange = _wholeByChange;
+        LastDrawnStraight = WholeEveryFrame || direct;
+        if (WholeEveryFrame) RenderWhole();
+        else if (direct)
+        {
+            DrawWhole(skipHidden: true);
+            _canvasStale = true;
+        }
+        else
+        {
+            DrawChanges();
+            Show(_canvas);
+        }
+        var pp = _device.PresentationParameters;
+        LastScreensDrawn = _pixelsDrawn / Math.Max(1.0, (double)pp.BackBufferWidth * pp.BackBufferHeight);
+    }
+
+    /// <summary>True when the last frame was drawn straight onto the back buffer, not through the canvas.</summary>
+    public bool LastDrawnStraight { get; private set; }
+
+    /// <summary>Prepares and renders (before the first frame, to have the drawing code compiled).</summary>
+    public void Draw(World world, Rectangle box)
+    {
+        Prepare(world, box);
+        Render();
+    }
+
+    /// <summary>
+    /// Every item of the frame, hidden ones too, drawn whole from a clear screen: the picture the canvas
+    /// must match. With <paramref name="likeTheCanvas"/> it is drawn into a render target of its own and
+    /// put on the screen from there, as the canvas is, since a render target and the back buffer settle
+    /// an edge that falls exactly on a pixel's centre on opposite sides.
+    /// </summary>
+    public void RenderWhole(bool likeTheCanvas = false)
+    {
+        if (!likeTheCanvas)
+        {
+            DrawWhole(skipHidden: false);
+            return;
+        }
+        var pp = _device.PresentationParameters;
+        _reference ??= new Canvas(_device);
+        _reference.EnsureSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        _device.SetRenderTarget(_reference.Target);
+        DrawWhole(skipHidden: false);
+        _device.SetRenderTarget(null);
+        Show(_reference);
+    }
+
+    // Onto what is bound now (the back buffer or a canvas): the background, the bars, then the items.
+    private void DrawWhole(bool skipHidden)
+    {
+        var pp = _device.PresentationParameters;
+        var box = _box;
         // Clearing is the cheap way to fill the screen (with software OpenGL a full-screen quad costs
         // milliseconds); the bars are drawn over it only when the window is not 16:9.
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        _device.Clear(ToColor(bg with { A = 1 }));
+        _device.Clear(_background);
+        _pixelsDrawn += (double)pp.BackBufferWidth * pp.BackBufferHeight;
         if (box.Width < pp.BackBufferWidth || box.Height < pp.BackBufferHeight)
         {
             Begin(SamplerState.PointClamp);
@@ -84,18 +205,66 @@ public sealed class WorldRenderer : IDisposable
             End();
         }
         _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        _rasterizer = RasterizerState.CullNone;
         Begin(SamplerState.LinearClamp);
-
-        var worldView = camera == null
-            ? new ViewTransform(System.Numerics.Vector2.Zero, Camera.BaseHeight, box.Width, box.Height)
-            : new ViewTransform(camera.Center, camera.VisibleHeight, box.Width, box.Height);
-        DrawLayer(_worldItems, worldView);
-        DrawLayer(_uiItems, new ViewTransform(System.Numerics.Vector2.Zero, Camera.BaseHeight, box.Width, box.Height));
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(_commands))
+        {
+            if (skipHidden && c.Hidden) continue;
+            Issue(c);
+            _pixelsDrawn += c.Pixels;
+        }
         End();
-
-        LastItemCount = _worldItems.Count + _uiItems.Count;
-        LastScreensDrawn = 1 + _pixelsDrawn / Math.Max(1.0, (double)pp.BackBufferWidth * pp.BackBufferHeight);
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    /// <summary>Call when the canvas's picture cannot be trusted (a new scene's first frame, a device reset): the next frame is drawn whole.</summary>
+    public void RedrawWhole() => _canvasStale = true;
+
+    private void DrawChanges()
+    {
+        var pp = _device.PresentationParameters;
+        var box = _box;
+        // The canvas is the whole back buffer, bars and all; the items' rectangles are the box's pixels.
+        if (_canvas.EnsureSize(pp.BackBufferWidth, pp.BackBufferHeight)) _damage.MarkWhole();
+        _canvasStale = false;
+        if (_damage.IsEmpty) return;
+        _device.SetRenderTarget(_canvas.Target);
+        var commands = CollectionsMarshal.AsSpan(_commands);
+        if (_damage.Whole) DrawWhole(skipHidden: true);
+        else
+        {
+            // Each damaged rectangle: the background, then every item that reaches into it, in order, clipped to it.
+            _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+            _rasterizer = Clipped;
+            foreach (var rect in _damage.Rects)
+            {
+                _device.ScissorRectangle = new Rectangle(rect.X + box.X, rect.Y + box.Y, rect.Width, rect.Height);
+                Begin(SamplerState.PointClamp, BlendState.Opaque);
+                _batch.Draw(_white, rect, _background);
+                _pixelsDrawn += (double)rect.Width * rect.Height;
+                foreach (ref readonly var c in commands)
+                {
+                    if (c.Hidden || !c.Bounds.Intersects(rect)) continue;
+                    Issue(c);
+                    var part = Rectangle.Intersect(c.Bounds, rect);
+                    _pixelsDrawn += c.Pixels * ((double)part.Width * part.Height / ((double)c.Bounds.Width * c.Bounds.Height));
+                }
+                End();
+            }
+        }
+        _rasterizer = RasterizerState.CullNone;
+        _device.SetRenderTarget(null);
+    }
+
+    // A canvas is the back buffer's size: put on the screen as it is, with no blending or filtering.
+    private void Show(Canvas canvas)
+    {
+        var pp = _device.PresentationParameters;
+        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        Begin(SamplerState.PointClamp, BlendState.Opaque);
+        _batch.Draw(canvas.Target!, Vector2.Zero, Color.White);
+        End();
+        _pixelsDrawn += (double)pp.BackBufferWidth * pp.BackBufferHeight;
     }
 
     private void DrawBars(Rectangle box, int width, int height)
@@ -247,32 +416,33 @@ public sealed class WorldRenderer : IDisposable
         _uiItems.Sort(DrawOrder.Comparison);
     }
 
-    // ------------------------------------------------------------------ drawing
+    // ------------------------------------------------------------------ measuring
 
-    private void DrawLayer(List<DrawItem> items, in ViewTransform view)
+    private void Measure(List<DrawItem> items, byte layer)
     {
+        ref readonly var view = ref _views[layer];
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            switch (item.Kind)
+            var c = new DrawCommand
             {
-                case DrawKind.Sprite: DrawSprite((Sprite)item.Component, view); break;
-                case DrawKind.Text:
-                    var t = (TextMesh)item.Component;
-                    DrawText(t.GameObject, t.Text, t.Size, t.Color, t.Bold, t.Outline, t.Align, view);
-                    break;
-                case DrawKind.Particles: DrawParticles((ParticleEmitter)item.Component, view); break;
-                case DrawKind.UiImage: DrawUiImage((UiImage)item.Component, view); break;
-                case DrawKind.UiText:
-                    var u = (UiText)item.Component;
-                    var text = _wrap.Wrap(u.Text, u.WrapWidth, u.Size);
-                    DrawText(u.GameObject, text, u.Size, u.Color, true, u.Outline, u.Align, view);
-                    break;
-            }
+                Component = item.Component, Kind = item.Kind, Layer = layer, SortingOrder = item.SortingOrder, Z = item.Z,
+                Sampler = SamplerState.LinearClamp, Blend = BlendState.AlphaBlend,
+            };
+            var ok = item.Kind switch
+            {
+                DrawKind.Sprite => MeasureSprite((Sprite)item.Component, view, ref c),
+                DrawKind.Text => MeasureText((TextMesh)item.Component, view, ref c),
+                DrawKind.Particles => MeasureParticles((ParticleEmitter)item.Component, view, ref c),
+                DrawKind.UiImage => MeasureUiImage((UiImage)item.Component, view, ref c),
+                DrawKind.UiText => MeasureUiText((UiText)item.Component, view, ref c),
+                _ => false,
+            };
+            if (ok) _commands.Add(c);
         }
     }
 
-    private void DrawSprite(Sprite s, in ViewTransform view)
+    private bool MeasureSprite(Sprite s, in ViewTransform view, ref DrawCommand c)
     {
         var o = s.GameObject;
         var scale = o.LossyScale;
@@ -280,37 +450,48 @@ public sealed class WorldRenderer : IDisposable
         var h = s.Size.Y * scale.Y * view.PixelsPerUnit;
         var aw = MathF.Abs(w);
         var ah = MathF.Abs(h);
-        if (aw < 0.5f || ah < 0.5f) return;
-        var texture = _lookup.Art(s.Art!, aw, ah);
-        if (ReferenceEquals(texture.Tag, ArtCache.NothingYetTag)) return;
-        var effects = SpriteEffects.None;
-        if ((w < 0) ^ s.FlipX) effects |= SpriteEffects.FlipHorizontally;
-        if (h < 0) effects |= SpriteEffects.FlipVertically;
+        if (aw < 0.5f || ah < 0.5f) return false;
+        var texture = _lookup.Art(s.Art!, aw, ah, _changes.SizeChanging(s, aw, ah));
+        if (ReferenceEquals(texture.Tag, ArtCache.NothingYetTag)) return false;
+        if ((w < 0) ^ s.FlipX) c.Effects |= SpriteEffects.FlipHorizontally;
+        if (h < 0) c.Effects |= SpriteEffects.FlipVertically;
 
+        var opaqueArt = ReferenceEquals(texture.Tag, ArtCache.OpaqueTag) && s.Tint.A >= 1;
         var offset = s.TextureOffset;
-        Rectangle? source = null;
         if (offset.X != 0 || offset.Y != 0)
         {
-            Use(SamplerState.LinearWrap);
-            source = new Rectangle(Wrap(offset.X * texture.Width, texture.Width), Wrap(-offset.Y * texture.Height, texture.Height), texture.Width, texture.Height);
+            c.Sampler = SamplerState.LinearWrap;
+            c.HasSource = true;
+            c.Source = new Rectangle(Wrap(offset.X * texture.Width, texture.Width), Wrap(-offset.Y * texture.Height, texture.Height), texture.Width, texture.Height);
         }
-        else if (ReferenceEquals(texture.Tag, ArtCache.OpaqueTag) && s.Tint.A >= 1)
+        else if (opaqueArt)
         {
             // Opaque art (a scene's background) needs no blending, and drawn at its own size and upright
             // it needs no filtering either: with software OpenGL that is a third of a full-screen draw.
             var exact = o.Rotation == 0 && MathF.Abs(aw - texture.Width) < 1 && MathF.Abs(ah - texture.Height) < 1;
-            Use(exact ? SamplerState.PointClamp : SamplerState.LinearClamp, BlendState.Opaque);
+            c.Sampler = exact ? SamplerState.PointClamp : SamplerState.LinearClamp;
+            c.Blend = BlendState.Opaque;
         }
-        else Use(SamplerState.LinearClamp);
 
         var p = o.Position;
         var at = view.ToPixels(p.X, p.Y);
-        _pixelsDrawn += view.CoveredPixels(at, aw, ah, o.Rotation != 0);
-        _batch.Draw(texture, ToXna(at), source, ToColor(s.Tint), -o.Rotation * DegreesToRadians,
-            new Vector2(texture.Width * 0.5f, texture.Height * 0.5f), new Vector2(aw / texture.Width, ah / texture.Height), effects, 0);
+        c.Texture = texture;
+        c.Position = ToXna(at);
+        c.Color = ToColor(s.Tint);
+        c.Rotation = -o.Rotation * DegreesToRadians;
+        c.Origin = new Vector2(texture.Width * 0.5f, texture.Height * 0.5f);
+        c.Scale = new Vector2(aw / texture.Width, ah / texture.Height);
+        c.Pixels = view.CoveredPixels(at, aw, ah, o.Rotation != 0);
+        c.Bounds = DrawCommand.QuadBounds(c.Position, c.Origin, new Vector2(texture.Width, texture.Height), c.Scale, c.Rotation, view.ViewportWidth, view.ViewportHeight);
+        if (opaqueArt && o.Rotation == 0)
+        {
+            c.Opaque = true;
+            c.Cover = DrawCommand.InnerPixels(at.X - aw * 0.5f, at.Y - ah * 0.5f, at.X + aw * 0.5f, at.Y + ah * 0.5f);
+        }
+        return true;
     }
 
-    private void DrawUiImage(UiImage image, in ViewTransform view)
+    private bool MeasureUiImage(UiImage image, in ViewTransform view, ref DrawCommand c)
     {
         var o = image.GameObject;
         var scale = o.LossyScale;
@@ -318,42 +499,50 @@ public sealed class WorldRenderer : IDisposable
         var h = image.Size.Y * scale.Y * view.PixelsPerUnit;
         var aw = MathF.Abs(w);
         var ah = MathF.Abs(h);
-        if (aw < 0.5f || ah < 0.5f) return;
-        var texture = _lookup.Art(image.Art!, aw, ah);
-        if (ReferenceEquals(texture.Tag, ArtCache.NothingYetTag)) return;
+        if (aw < 0.5f || ah < 0.5f) return false;
+        var texture = _lookup.Art(image.Art!, aw, ah, _changes.SizeChanging(image, aw, ah));
+        if (ReferenceEquals(texture.Tag, ArtCache.NothingYetTag)) return false;
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
-        Rectangle source;
-        Vector2 origin;
         if (image.FillOrigin == FillOrigin.Bottom)
         {
             var top = (int)MathF.Round((1 - fill) * texture.Height);
-            if (top >= texture.Height) return;
-            source = new Rectangle(0, top, texture.Width, texture.Height - top);
-            origin = new Vector2(texture.Width * 0.5f, texture.Height * 0.5f - top);
+            if (top >= texture.Height) return false;
+            c.Source = new Rectangle(0, top, texture.Width, texture.Height - top);
+            c.Origin = new Vector2(texture.Width * 0.5f, texture.Height * 0.5f - top);
         }
         else
         {
             var width = (int)MathF.Round(fill * texture.Width);
-            if (width <= 0) return;
-            source = new Rectangle(0, 0, width, texture.Height);
-            origin = new Vector2(texture.Width * 0.5f, texture.Height * 0.5f);
+            if (width <= 0) return false;
+            c.Source = new Rectangle(0, 0, width, texture.Height);
+            c.Origin = new Vector2(texture.Width * 0.5f, texture.Height * 0.5f);
         }
-        var effects = SpriteEffects.None;
-        if (w < 0) effects |= SpriteEffects.FlipHorizontally;
-        if (h < 0) effects |= SpriteEffects.FlipVertically;
-        Use(SamplerState.LinearClamp);
+        c.HasSource = true;
+        if (w < 0) c.Effects |= SpriteEffects.FlipHorizontally;
+        if (h < 0) c.Effects |= SpriteEffects.FlipVertically;
         var p = o.Position;
         var at = view.ToPixels(p.X, p.Y);
-        _pixelsDrawn += view.CoveredPixels(at, aw, ah, o.Rotation != 0) * (source.Width * source.Height) / (float)(texture.Width * texture.Height);
-        _batch.Draw(texture, ToXna(at), source, ToColor(image.Tint), -o.Rotation * DegreesToRadians,
-            origin, new Vector2(aw / texture.Width, ah / texture.Height), effects, 0);
+        c.Texture = texture;
+        c.Position = ToXna(at);
+        c.Color = ToColor(image.Tint);
+        c.Rotation = -o.Rotation * DegreesToRadians;
+        c.Scale = new Vector2(aw / texture.Width, ah / texture.Height);
+        c.Pixels = view.CoveredPixels(at, aw, ah, o.Rotation != 0) * (c.Source.Width * c.Source.Height) / (float)(texture.Width * texture.Height);
+        c.Bounds = DrawCommand.QuadBounds(c.Position, c.Origin, new Vector2(c.Source.Width, c.Source.Height), c.Scale, c.Rotation, view.ViewportWidth, view.ViewportHeight);
+        return true;
     }
 
-    private void DrawText(GameObject o, string text, float lineHeight, Color4 color, bool bold, float outline, TextAlign align, in ViewTransform view)
+    private bool MeasureText(TextMesh t, in ViewTransform view, ref DrawCommand c) =>
+        MeasureText(t.GameObject, t.Text, t.Size, t.Color, t.Bold, t.Outline, t.Align, view, ref c);
+
+    private bool MeasureUiText(UiText u, in ViewTransform view, ref DrawCommand c) =>
+        MeasureText(u.GameObject, _wrap.Wrap(u.Text, u.WrapWidth, u.Size), u.Size, u.Color, true, u.Outline, u.Align, view, ref c);
+
+    private bool MeasureText(GameObject o, string text, float lineHeight, Color4 color, bool bold, float outline, TextAlign align, in ViewTransform view, ref DrawCommand c)
     {
         var scale = o.LossyScale;
         var px = lineHeight * MathF.Abs(scale.Y) * view.PixelsPerUnit;
-        if (px < 1f || scale.X == 0) return;
+        if (px < 1f || scale.X == 0) return false;
         var texture = _lookup.Text(text, px, bold, outline, out var rasterHeight);
         var k = px / rasterHeight;
         var kx = k * MathF.Abs(scale.X / scale.Y);
@@ -363,30 +552,75 @@ public sealed class WorldRenderer : IDisposable
             TextAlign.Right => texture.Width,
             _ => texture.Width * 0.5f,
         };
-        var effects = scale.X < 0 ? SpriteEffects.FlipHorizontally : SpriteEffects.None;
-        if (scale.Y < 0) effects |= SpriteEffects.FlipVertically;
-        Use(SamplerState.LinearClamp);
+        if (scale.X < 0) c.Effects |= SpriteEffects.FlipHorizontally;
+        if (scale.Y < 0) c.Effects |= SpriteEffects.FlipVertically;
         var p = o.Position;
         var at = view.ToPixels(p.X, p.Y);
+        c.Texture = texture;
+        c.Position = ToXna(at);
+        c.Color = ToColor(color);
+        c.Rotation = -o.Rotation * DegreesToRadians;
+        c.Origin = new Vector2(originX, texture.Height * 0.5f);
+        c.Scale = new Vector2(kx, k);
         // Wider than the text when it is aligned left or right: a count, not a cull.
-        _pixelsDrawn += view.CoveredPixels(at, 2 * texture.Width * kx, texture.Height * k, o.Rotation != 0) * 0.5f;
-        _batch.Draw(texture, ToXna(at), null, ToColor(color), -o.Rotation * DegreesToRadians,
-            new Vector2(originX, texture.Height * 0.5f), new Vector2(kx, k), effects, 0);
+        c.Pixels = view.CoveredPixels(at, 2 * texture.Width * kx, texture.Height * k, o.Rotation != 0) * 0.5f;
+        c.Bounds = DrawCommand.QuadBounds(c.Position, c.Origin, new Vector2(texture.Width, texture.Height), c.Scale, c.Rotation, view.ViewportWidth, view.ViewportHeight);
+        return true;
     }
 
-    private void DrawParticles(ParticleEmitter emitter, in ViewTransform view)
+    private bool MeasureParticles(ParticleEmitter emitter, in ViewTransform view, ref DrawCommand c)
     {
         var simulation = emitter.Simulation;
         var texture = _particles[simulation.Settings.Shape];
-        var origin = new Vector2(texture.Width * 0.5f, texture.Height * 0.5f);
         var perPixel = view.PixelsPerUnit / texture.Width;
-        Use(SamplerState.LinearClamp);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var digest = Digest.Start;
         foreach (ref readonly var p in simulation.Particles)
         {
             if (p.Color.A <= 0 || p.Size <= 0) continue;
             var size = p.Size * perPixel;
             if (size * texture.Width < 0.5f) continue;
-            _pixelsDrawn += size * texture.Width * size * texture.Height;
+            var at = view.ToPixels(p.Position.X, p.Position.Y);
+            // Turned any way, a square's corners stay within half its diagonal of its centre.
+            var reach = size * texture.Width * 0.7072f;
+            minX = MathF.Min(minX, at.X - reach);
+            maxX = MathF.Max(maxX, at.X + reach);
+            minY = MathF.Min(minY, at.Y - reach);
+            maxY = MathF.Max(maxY, at.Y + reach);
+            c.Pixels += size * texture.Width * size * texture.Height;
+            digest = Digest.Add(digest, at.X, at.Y, size * p.Flip, p.Rotation);
+            digest = Digest.Add(digest, p.Color.R, p.Color.G, p.Color.B, p.Color.A);
+        }
+        if (minX > maxX) return false;
+        c.Texture = texture;
+        c.Scale = new Vector2(perPixel, perPixel);
+        c.ParticleDigest = digest;
+        c.Bounds = DrawCommand.Clip(minX - 2, minY - 2, maxX + 2, maxY + 2, view.ViewportWidth, view.ViewportHeight);
+        return true;
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    private void Issue(in DrawCommand c)
+    {
+        Use(c.Sampler, c.Blend);
+        if (c.Kind == DrawKind.Particles)
+        {
+            IssueParticles((ParticleEmitter)c.Component, c.Texture!, _views[c.Layer]);
+            return;
+        }
+        _batch.Draw(c.Texture, c.Position, c.HasSource ? c.Source : null, c.Color, c.Rotation, c.Origin, c.Scale, c.Effects, 0);
+    }
+
+    private void IssueParticles(ParticleEmitter emitter, Texture2D texture, in ViewTransform view)
+    {
+        var origin = new Vector2(texture.Width * 0.5f, texture.Height * 0.5f);
+        var perPixel = view.PixelsPerUnit / texture.Width;
+        foreach (ref readonly var p in emitter.Simulation.Particles)
+        {
+            if (p.Color.A <= 0 || p.Size <= 0) continue;
+            var size = p.Size * perPixel;
+            if (size * texture.Width < 0.5f) continue;
             _batch.Draw(texture, ToXna(view.ToPixels(p.Position.X, p.Position.Y)), null, ToColor(p.Color), -p.Rotation * DegreesToRadians,
                 origin, new Vector2(size * p.Flip, size), SpriteEffects.None, 0);
         }
@@ -397,7 +631,7 @@ public sealed class WorldRenderer : IDisposable
     private void Begin(SamplerState sampler, BlendState? blend = null)
     {
         blend ??= BlendState.AlphaBlend;
-        _batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, _rasterizer);
         _sampler = sampler;
         _blend = blend;
         _open = true;
@@ -436,6 +670,8 @@ public sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         _batch.Dispose();
+        _canvas.Dispose();
+        _reference?.Dispose();
         _particles.Dispose();
         _white.Dispose();
     }

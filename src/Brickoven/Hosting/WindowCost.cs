@@ -37,6 +37,9 @@ public sealed class WindowCost
     private readonly Dictionary<string, (double Screens, int Frames)> _drawnByScene = new();
 
     public int FramesShown { get; private set; }
+
+    /// <summary>Frames in which nothing changed, so the screen kept the last picture (counted in <see cref="FramesShown"/> too).</summary>
+    public int FramesKept { get; private set; }
     public double? FirstFrameSeconds { get; private set; }
 
     /// <summary>Main-thread milliseconds spent on art so far (the game's art cache: rasters and uploads); read at each frame's start.</summary>
@@ -62,10 +65,12 @@ public sealed class WindowCost
 
     /// <summary>
     /// The frame was presented; <paramref name="scene"/> and <paramref name="gameTime"/> say what it showed,
-    /// <paramref name="screensDrawn"/> how many screens of pixels it drew (its overdraw).
+    /// <paramref name="screensDrawn"/> how many screens of pixels it drew (its overdraw); <paramref name="kept"/>
+    /// when nothing changed and the screen kept the last picture, with no draw or present.
     /// </summary>
-    public void FrameShown(string scene, double gameTime, double screensDrawn)
+    public void FrameShown(string scene, double gameTime, double screensDrawn, bool kept = false)
     {
+        if (kept) FramesKept++;
         ref var drawn = ref CollectionsMarshal.GetValueRefOrAddDefault(_drawnByScene, scene, out _);
         drawn = (drawn.Screens + screensDrawn, drawn.Frames + 1);
         var now = Stopwatch.GetTimestamp();
@@ -140,6 +145,7 @@ public sealed class WindowCost
         return new WindowCostReport
         {
             FramesShown = FramesShown,
+            FramesKept = FramesKept,
             FirstFrameSeconds = FirstFrameSeconds,
             FrameMilliseconds = Percentiles(_frames),
             FrameIntervalMilliseconds = Percentiles(_intervals),
@@ -207,6 +213,9 @@ public sealed record LongIntervalGroup(string Scene, int Over25, int Over33, int
 public sealed record WindowCostReport
 {
     public int FramesShown { get; init; }
+
+    /// <summary>Of the frames shown, those that kept the last picture (nothing changed).</summary>
+    public int FramesKept { get; init; }
     public double? FirstFrameSeconds { get; init; }
 
     /// <summary>The whole frame: from the first update to the end of the present.</summary>

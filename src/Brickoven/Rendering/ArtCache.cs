@@ -6,8 +6,9 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Brickoven.Desktop.Rendering;
 
 /// <summary>
-/// Textures for art names and texts, rasterized at the size they are drawn at (rounded up to a
-/// <see cref="SizeBuckets"/> rung). Art is made on a background thread in bands that each fit a small
+/// Textures for art names and texts, rasterized at the pixel size asked for (the drawing code asks for
+/// the size an item is drawn at, rounded up to a <see cref="SizeBuckets"/> rung only while that size is
+/// changing), at most <see cref="SizeBuckets.MaxTextureSize"/> a side. Art is made on a background thread in bands that each fit a small
 /// pooled buffer (see <see cref="RasterBufferPool"/>) and uploaded band by band within a time budget each
 /// frame, so neither a frame nor the heap pays for a whole big picture at once. A size not ready yet is
 /// drawn with another size of the same art while it is made; only the very first sight of an art is
@@ -136,15 +137,15 @@ public sealed class ArtCache : IDisposable
     }
 
     /// <summary>
-    /// A texture showing the art, to be drawn stretched to pixelWidth×pixelHeight. It may be a little
-    /// larger than asked (the next size bucket) or, for a few frames, another size of the same art.
+    /// A texture showing the art, to be drawn stretched to pixelWidth×pixelHeight. For a few frames it may
+    /// be another size of the same art.
     /// </summary>
     public Texture2D Get(string art, int pixelWidth, int pixelHeight)
     {
         ThrowIfDisposed();
         if (_missing.Contains(art))
             return Placeholder;
-        var key = new ArtKey(art, SizeBuckets.For(pixelWidth), SizeBuckets.For(pixelHeight));
+        var key = KeyFor(art, pixelWidth, pixelHeight);
 
         if (_textures.TryGetValue(key, out var texture))
         {
@@ -190,7 +191,7 @@ public sealed class ArtCache : IDisposable
         {
             if (_missing.Contains(art))
                 continue;
-            var key = new ArtKey(art, SizeBuckets.For(pixelWidth), SizeBuckets.For(pixelHeight));
+            var key = KeyFor(art, pixelWidth, pixelHeight);
             if (!_textures.ContainsKey(key))
             {
                 Queue(key);
@@ -318,6 +319,9 @@ public sealed class ArtCache : IDisposable
     }
 
 
+
+    private static ArtKey KeyFor(string art, int pixelWidth, int pixelHeight) =>
+        new(art, Math.Clamp(pixelWidth, 1, SizeBuckets.MaxTextureSize), Math.Clamp(pixelHeight, 1, SizeBuckets.MaxTextureSize));
 
     private void MarkUsed(CacheKey key)
     {

@@ -24,6 +24,18 @@ public sealed class BrickovenWindow : XnaGame
 {
     private const float FrameTime = 1f / 60f;
 
+    /// <summary>A picture that has not changed is still put on the screen this often, in case the system lost it.</summary>
+    private const int KeptFramesAtMost = 30;
+
+    /// <summary>
+    /// Frames drawn in any case at the start and after the window changed size: the software driver takes
+    /// the window's new size only at a present, so the frame presented first may be cut to the old one.
+    /// </summary>
+    private const int FramesDrawnAfterResize = 30;
+
+    /// <summary>"1": every frame drawn whole; "compare": also, at each screenshot, the whole drawing of the same frame beside it.</summary>
+    public const string FullRedrawVariable = "BRICKOVEN_FULL_REDRAW";
+
     private readonly GameSetup _setup;
     private readonly RunRecorder _recorder;
     private readonly GraphicsDeviceManager _graphics;
@@ -56,6 +68,11 @@ public sealed class BrickovenWindow : XnaGame
     private long _frameAllocatedAtStart;
     private double _lastRealTime;
     private Task<RasterImage>? _icon;
+    private readonly bool _wholeEveryFrame;
+    private readonly bool _compareWhole;
+    private bool _pictureChanged = true;
+    private int _framesKept;
+    private int _framesToDraw = FramesDrawnAfterResize;
     private bool? _fullScreenChosen;
 
     public BrickovenWindow(GameSetup setup, RunRecorder recorder)
@@ -84,6 +101,9 @@ public sealed class BrickovenWindow : XnaGame
         // Drawn off the main thread (the first SVG of a run is slow); set by the first update after it is ready.
         _icon = Task.Run(() => WindowIcon.Rasterize());
         Window.ClientSizeChanged += OnClientSizeChanged;
+        var mode = Environment.GetEnvironmentVariable(FullRedrawVariable);
+        _wholeEveryFrame = mode == "1";
+        _compareWhole = mode == "compare";
     }
 
     // SDL is set up by now (the base constructor made the hidden window); the device comes later, at this size.
@@ -126,7 +146,7 @@ public sealed class BrickovenWindow : XnaGame
         var files = _setup.Catalog.Files;
         OpenInput();
         _art = new ArtCache(GraphicsDevice, name => files.HasArt(name) ? files.ArtPath(name) : null, Warn);
-        _renderer = new WorldRenderer(GraphicsDevice, _art);
+        _renderer = new WorldRenderer(GraphicsDevice, _art) { WholeEveryFrame = _wholeEveryFrame };
         var art = _art;
         _recorder.Window.ArtMilliseconds = () => art.MainThreadMilliseconds;
         if (_setup.TestAds is { } testAds) _ads = new Ads.TestAdRenderer(GraphicsDevice, testAds);
@@ -148,6 +168,8 @@ public sealed class BrickovenWindow : XnaGame
         // The first frame does not wait for the first scene's art: what is not made yet shows a frame or two later.
         // Once before the first frame, so compiling the drawing code and its shaders does not land in a frame.
         _renderer.Draw(_world, _box);
+        // Drawn before the window has settled (its first size may not be the one shown): the first frame starts again.
+        _renderer.RedrawWhole();
         _player = RunPlayers.Create(_world, o);
         if (_player is MonkeyThenAutoplay monkey) _recorder.RandomEventsByScene = monkey.EventsByScene;
         if (_player == null) OpenKeyPlay(_world);
@@ -164,6 +186,7 @@ public sealed class BrickovenWindow : XnaGame
         var world = _world!;
         _shots?.SceneEntered(world.Time);
         _art?.BeginScene();
+        _renderer?.RedrawWhole();
         _renderer?.PrefetchScene(world, _box);
         _prefetcher?.SceneEntered(world.CurrentSceneIndex);
         _preparer?.SceneEntered(world.CurrentSceneIndex);
@@ -327,22 +350,70 @@ public sealed class BrickovenWindow : XnaGame
         }
     }
 
+    /// <summary>
+    /// Looks at what the frame will show; when nothing changed and nothing is drawn over the game, the
+    /// frame is not drawn at all and the screen keeps the last picture (counted as a frame shown).
+    /// </summary>
+    protected override bool BeginDraw()
+    {
+        var world = _world;
+        if (world == null || _renderer == null) return base.BeginDraw();
+        _pictureChanged = _renderer.Prepare(world, _box);
+        var shotDue = _shots != null && _writer != null && _shots.WouldBeDue(world.Time);
+        if (_pictureChanged || shotDue || OverlaysShowing() || _framesKept >= KeptFramesAtMost || _framesToDraw > 0)
+        {
+            _framesKept = 0;
+            if (_framesToDraw > 0) _framesToDraw--;
+            return base.BeginDraw();
+        }
+        _framesKept++;
+        CloseFrame();
+        _recorder.Window.DrawEnded();
+        _recorder.Window.FrameShown(world.CurrentSceneName, world.Time, 0, kept: true);
+        return false;
+    }
+
+    /// <summary>
+    /// What the host draws over the game (test ads, then the keyboard player's ring; any other overlay
+    /// joins here). Overlays are drawn onto the back buffer after the world each frame the window draws,
+    /// and while one shows, every frame is drawn (the ring pulses).
+    /// </summary>
+    private bool OverlaysShowing() => _ads?.Showing == true || _keys?.Focus != null;
+
+    private void DrawOverlays()
+    {
+        _ads?.Draw(_box);
+        if (_keys != null && _world != null) _ring?.Draw(_keys, _world, _box);
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         var world = _world;
         if (world == null || _renderer == null) return;
-        _renderer.Draw(world, _box);
-        _ads?.Draw(_box);
-        if (_keys != null) _ring?.Draw(_keys, world, _box);
+        _renderer.Render();
+        DrawOverlays();
         if (_shots != null && _writer != null && _shots.IsDue(world.Time))
-            _writer.Capture(GraphicsDevice, ScreenshotSchedule.FileName(world.FrameCount, world.CurrentSceneIndex, world.CurrentSceneName));
-        if (_frameOpen)
         {
-            _frameOpen = false;
-            _recorder.Frame(_frameClock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _frameAllocatedAtStart);
+            var name = ScreenshotSchedule.FileName(world.FrameCount, world.CurrentSceneIndex, world.CurrentSceneName);
+            _writer.Capture(GraphicsDevice, name);
+            if (_compareWhole)
+            {
+                // The same frame drawn whole, to be held against the one drawn from the canvas.
+                _renderer.RenderWhole(likeTheCanvas: !_renderer.LastDrawnStraight);
+                DrawOverlays();
+                _writer.Capture(GraphicsDevice, Path.ChangeExtension(name, null) + "-whole.png");
+            }
         }
+        CloseFrame();
         base.Draw(gameTime);
         _recorder.Window.DrawEnded();
+    }
+
+    private void CloseFrame()
+    {
+        if (!_frameOpen) return;
+        _frameOpen = false;
+        _recorder.Frame(_frameClock.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _frameAllocatedAtStart);
     }
 
     protected override void EndDraw()
@@ -409,6 +480,7 @@ public sealed class BrickovenWindow : XnaGame
 
     private void UpdateBox()
     {
+        _framesToDraw = FramesDrawnAfterResize;
         var pp = GraphicsDevice.PresentationParameters;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         _art?.SetViewSize(_box.Width, _box.Height);

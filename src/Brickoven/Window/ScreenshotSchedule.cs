@@ -30,11 +30,16 @@ public sealed class ScreenshotSchedule
         _due.Insert(at < 0 ? ~at : at, gameTime);
     }
 
+    private const double eps = 1e-6;
+
+    /// <summary>True when <see cref="IsDue"/> would be, consuming nothing.</summary>
+    public bool WouldBeDue(double gameTime) =>
+        (_due.Count > 0 && _due[0] <= gameTime + eps) || (Periodic && gameTime + eps >= _nextPeriodic);
+
     /// <summary>True when a shot is due at this game time; everything due up to now is then consumed.</summary>
     public bool IsDue(double gameTime)
     {
         var due = false;
-        const double eps = 1e-6;
         while (_due.Count > 0 && _due[0] <= gameTime + eps)
         {
             _due.RemoveAt(0);

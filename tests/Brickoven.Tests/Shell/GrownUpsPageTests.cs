@@ -143,15 +143,25 @@ public class GrownUpsPageTests : AdTest
     [Fact]
     public void The_check_switched_off_on_the_page_lets_Rate_open_the_store_at_once()
     {
-        var game = Menu();
-        OpenPage(game);
-        Tap(game, GrownUpsPage.CheckName);
-        game.Host.Back();
-        game.Host.RunSeconds(0.5);
+        // The store address is process-wide: set one here rather than rely on what an earlier test left.
+        var before = StoreLink.Address;
+        StoreLink.Address = "https://example.org/store/brickoven";
+        try
+        {
+            var game = Menu();
+            OpenPage(game);
+            Tap(game, GrownUpsPage.CheckName);
+            game.Host.Back();
+            game.Host.RunSeconds(0.5);
 
-        Tap(game, "Rate");
-        Assert.Null(GrownUpCheck.OpenIn(game.World));
-        Assert.Single(game.Device.OpenedUrls);
+            Tap(game, "Rate");
+            Assert.Null(GrownUpCheck.OpenIn(game.World));
+            Assert.Equal("https://example.org/store/brickoven", Assert.Single(game.Device.OpenedUrls));
+        }
+        finally
+        {
+            StoreLink.Address = before;
+        }
     }
 
     [Theory]
