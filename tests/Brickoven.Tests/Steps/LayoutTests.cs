@@ -269,11 +269,54 @@ public sealed class LayoutTests : ShellTest
     public void An_item_waiting_to_be_taken_is_wholly_in_view(int scene)
     {
         var g = new GameRunner(scene);
+        var faults = new SortedSet<string>();
+        var waited = WhileItemsWait(g, scene, (item, box) =>
+        {
+            if (!CameraView(g).Contains(box)) faults.Add($"{item.Name} ({box}) waits cut by the view ({CameraView(g)})");
+        });
+        Assert.NotEmpty(waited);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// Where an item waits to be taken, it covers none of what the child has just placed: the shown
+    /// piece next to its waiting spot.
+    /// </summary>
+    [Theory]
+    [InlineData(6, "p13", "p1a")]
+    [InlineData(6, "p16", "p3a")]
+    [InlineData(6, "p17", "p3a")]
+    [InlineData(6, "p18", "p3a")]
+    [InlineData(7, "item3", "item2a")]
+    [InlineData(7, "item4", "item2a")]
+    [InlineData(7, "item5", "item2a")]
+    [InlineData(8, "item3", "item1a")]
+    [InlineData(8, "item4", "item1a")]
+    [InlineData(8, "item4", "item3a")]
+    [InlineData(8, "item6", "item1a")]
+    public void An_item_waiting_to_be_taken_covers_no_piece_placed_beside_it(int scene, string item, string placed)
+    {
+        var g = new GameRunner(scene);
+        var (checks, faults) = (0, new SortedSet<string>());
+        WhileItemsWait(g, scene, (waiting, box) =>
+        {
+            if (waiting.Name != item || Drawn(g, placed) is not { } piece) return;
+            checks++;
+            if (box.Overlaps(piece)) faults.Add($"{item} ({box}) waits over {placed} ({piece})");
+        });
+        Assert.True(checks > 0, $"{item} was never seen waiting beside the shown {placed}");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// Plays the step and calls back for every item that waits to be taken, once it has arrived and
+    /// the view has stopped; returns the names of the items seen waiting.
+    /// </summary>
+    private static HashSet<string> WhileItemsWait(GameRunner g, int scene, Action<Brickoven.Engine.GameObject, Box> check)
+    {
         var camera = g.Get("ZorvCamera");
         var (cameraWas, cameraStill) = (camera.Position, 0);
         var waited = new HashSet<string>();
-        var faults = new SortedSet<string>();
-
         g.AutoplayUntil(() =>
         {
             cameraStill = camera.Position == cameraWas ? cameraStill + 1 : 0;
@@ -284,12 +327,11 @@ public sealed class LayoutTests : ShellTest
             {
                 if (WithoutCranes(item) is not { } box) continue;
                 waited.Add(item.Name);
-                if (!CameraView(g).Contains(box)) faults.Add($"{item.Name} ({box}) waits cut by the view ({CameraView(g)})");
+                check(item, box);
             }
             return g.World.CurrentSceneIndex != scene || NextShown(g);
         }, 300);
-        Assert.NotEmpty(waited);
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        return waited;
     }
 
     private static Box? WithoutCranes(Brickoven.Engine.GameObject o)
