@@ -16,7 +16,7 @@ namespace Brickoven.Game.Shell;
 /// the ad component, as the consent question's answer does. While the page is up it takes the pointer
 /// and the Back key from the scene; Back (Escape) or its back button closes it.
 /// </summary>
-public sealed class GrownUpsPage : Behaviour
+public sealed class GrownUpsPage : PointerPanel
 {
     public const string RootName = "GrownUpsPage";
     public const string BackName = "GrownUpsBack";
@@ -38,7 +38,6 @@ public sealed class GrownUpsPage : Behaviour
     /// <summary>What one press of minus or plus changes the scanning ring's pace by, in seconds.</summary>
     public const double PaceStep = 0.5;
 
-    private readonly Func<Vector2, bool> _swallow = static _ => true;
     private readonly Dictionary<string, Action> _actions = new(StringComparer.Ordinal);
     private IPlayerSettings _settings = null!;
     private AudioSource _click = null!;
@@ -46,7 +45,6 @@ public sealed class GrownUpsPage : Behaviour
     private GameObject? _pressed;
     private bool _fullScreen;
     private bool _forgotten;
-    private bool _closed;
 
     // What the controls show, refreshed when it changes.
     private Sprite _soundIcon = null!, _soundSwitch = null!, _fullScreenSwitch = null!, _adsSwitch = null!, _checkSwitch = null!, _scanningSwitch = null!;
@@ -55,7 +53,7 @@ public sealed class GrownUpsPage : Behaviour
     private UiImage _volumeBar = null!;
 
     /// <summary>The page up in this world, if any.</summary>
-    public static GrownUpsPage? OpenIn(World world) => world.FindObjectOfType<GrownUpsPage>() is { _closed: false } p ? p : null;
+    public static GrownUpsPage? OpenIn(World world) => world.FindObjectOfType<GrownUpsPage>() is { IsClosed: false } p ? p : null;
 
     /// <summary>Opens the page (at most one); <paramref name="onClosed"/> runs when it goes.</summary>
     public static void Open(World world, Action? onClosed = null)
@@ -69,7 +67,7 @@ public sealed class GrownUpsPage : Behaviour
         page._fullScreen = world.Platform.Device.IsFullScreen;
         page._onClosed = onClosed;
         page.Refresh();
-        world.Input.Capture = page._swallow;
+        page.TakePointer();
     }
 
     private static AdCalls? Ads => AdCalls.instance;
@@ -104,8 +102,8 @@ public sealed class GrownUpsPage : Behaviour
     {
         var input = World.Input;
         // A full-screen ad may take the pointer for a while; the page takes it back once the ad is gone.
-        input.Capture ??= _swallow;
-        if (input.Capture == _swallow && input.CapturedBackReleasedThisFrame)
+        TakePointerBackWhenFree();
+        if (HoldsPointer && input.CapturedBackReleasedThisFrame)
         {
             Close();
             return;
@@ -122,10 +120,8 @@ public sealed class GrownUpsPage : Behaviour
                 act();
             }
         }
-        if (!_closed) Refresh();
+        if (!IsClosed) Refresh();
     }
-
-    protected override void OnDestroy() => ReleasePointer();
 
     // ---------------------------------------------------------------- the choices
 
@@ -164,19 +160,7 @@ public sealed class GrownUpsPage : Behaviour
         _forgotten = true;
     }
 
-    private void Close()
-    {
-        if (_closed) return;
-        _closed = true;
-        ReleasePointer();
-        GameObject.Destroy();
-        _onClosed?.Invoke();
-    }
-
-    private void ReleasePointer()
-    {
-        if (World.Input.Capture == _swallow) World.Input.Capture = null;
-    }
+    protected override void OnClosed() => _onClosed?.Invoke();
 
     // ---------------------------------------------------------------- what the page shows
 

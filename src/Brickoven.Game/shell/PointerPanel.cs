@@ -5,8 +5,9 @@ namespace Brickoven.Game.Shell;
 
 /// <summary>
 /// A panel the shell puts over a scene that takes the pointer while it is up (the grown-up check, the
-/// note after it): nothing behind it gets a press. Closing it, or its object going, gives the pointer
-/// back; a full-screen ad that took the pointer meanwhile is left alone until it gives it up.
+/// note after it, the grown-ups' page): nothing behind it gets a press. Closing it, or its object going,
+/// gives the pointer back; a full-screen ad that took the pointer meanwhile is left alone until it gives
+/// it up.
 /// </summary>
 public abstract class PointerPanel : Behaviour
 {
