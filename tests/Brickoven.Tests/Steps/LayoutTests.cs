@@ -309,6 +309,37 @@ public sealed class LayoutTests : ShellTest
     }
 
     /// <summary>
+    /// Where an item waits to be taken, it covers nothing the child has placed so far: every shown
+    /// companion target ("a", and "aa" where a piece has two) of every item that waited before it.
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    public void An_item_waiting_to_be_taken_covers_none_of_the_pieces_placed_so_far(int scene)
+    {
+        var g = new GameRunner(scene);
+        var (before, checks, faults) = (new List<string>(), 0, new SortedSet<string>());
+        WhileItemsWait(g, scene, (waiting, box) =>
+        {
+            foreach (var placed in PlacedSoFar(g, before, waiting.Name))
+            {
+                checks++;
+                if (box.Overlaps(placed.Box)) faults.Add($"{waiting.Name} ({box}) waits over {placed.Name} ({placed.Box})");
+            }
+            if (!before.Contains(waiting.Name)) before.Add(waiting.Name);
+        });
+        Assert.True(checks > before.Count, $"only {checks} placed pieces were seen beside {before.Count} waiting items");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static IEnumerable<(string Name, Box Box)> PlacedSoFar(GameRunner g, IEnumerable<string> waitedBefore, string waiting)
+    {
+        foreach (var item in waitedBefore.Where(n => n != waiting))
+            foreach (var target in new[] { item + "a", item + "aa" })
+                if (g.World.Find(target) is { } o && Drawn(g, target) is { } box && o.GetComponent<Sprite>()?.Tint.A >= 1f)
+                    yield return (target, box);
+    }
+
+    /// <summary>
     /// Plays the step and calls back for every item that waits to be taken, once it has arrived and
     /// the view has stopped; returns the names of the items seen waiting.
     /// </summary>
@@ -340,7 +371,9 @@ public sealed class LayoutTests : ShellTest
         if (o.GetComponent<Sprite>() is { Art: not null } s && s.Tint.A > 0)
         {
             var size = new Vector2(MathF.Abs(s.Size.X * o.LossyScale.X), MathF.Abs(s.Size.Y * o.LossyScale.Y));
-            var half = o.Rotation % 360f == 0f ? size / 2 : new Vector2(size.Length() / 2);
+            // A waiting item rocks or turns: judged as it stands in this frame, seen every frame it waits.
+            var (cos, sin) = (MathF.Abs(MathF.Cos(o.Rotation * MathF.PI / 180f)), MathF.Abs(MathF.Sin(o.Rotation * MathF.PI / 180f)));
+            var half = new Vector2(size.X * cos + size.Y * sin, size.X * sin + size.Y * cos) / 2;
             box = new Box(new Vector2(o.Position.X, o.Position.Y) - half, new Vector2(o.Position.X, o.Position.Y) + half);
         }
         foreach (var child in o.Children.Where(c => c.ActiveInHierarchy && !c.Name.StartsWith("crane", StringComparison.Ordinal)))

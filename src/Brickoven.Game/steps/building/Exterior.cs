@@ -240,12 +240,12 @@ public sealed class Exterior : StepController
     }
 
     /// <summary>The view that shows the whole finished shop, scaffolds and foundation included.</summary>
-    public static readonly Vector2 FinishedShopCentre = new(0.9f, -1.3f);
-    public const float FinishedShopZoom = 0.83f;
+    public static readonly Vector2 FinishedShopCentre = new(-3.5f, -1.9f);
+    public const float FinishedShopZoom = 0.9f;
 
     /// <summary>
     /// After the last piece: the bucket and trowel leave and Next comes. The last camera stop shows
-    /// only the gable's corner, so the camera also draws back to the whole shop.
+    /// only the right half of the shop, so the camera also moves back over the whole of it.
     /// </summary>
     public void NextCome()
     {
