@@ -84,12 +84,12 @@ public sealed class LayoutTests : ShellTest
     }
 
     [Fact]
-    public void Walls_the_start_view_shows_the_whole_width_of_the_outline_and_the_first_two_pieces()
+    public void Walls_the_start_view_shows_the_whole_outline_and_the_first_two_pieces()
     {
         var g = new GameRunner(4);
         var view = CameraView(g);
         var outline = Drawn(g, "Blueprint")!.Value;
-        Assert.True(view.Min.X <= outline.Min.X && view.Max.X >= outline.Max.X, $"the outline ({outline}) is cut by the view ({view})");
+        Assert.True(view.Contains(outline), $"the outline ({outline}) is cut by the view ({view})");
         foreach (var laid in new[] { "Wall1a", "Wall2a" })
         {
             var o = g.Get(laid);
@@ -311,24 +311,31 @@ public sealed class LayoutTests : ShellTest
     /// <summary>
     /// Where an item waits to be taken, it covers nothing the child has placed so far: every shown
     /// companion target ("a", and "aa" where a piece has two) of every item that waited before it.
+    /// <paramref name="leftOpen"/> names the overlaps a scene's fixed waiting spots still force (walls:
+    /// piece 5 comes in over the cell of piece 2, see the scene file); each must still occur, so the
+    /// list stays true when the layout changes.
     /// </summary>
     [Theory]
-    [InlineData(4)]
-    public void An_item_waiting_to_be_taken_covers_none_of_the_pieces_placed_so_far(int scene)
+    [InlineData(4, "Wall5 over Wall2a")]
+    public void An_item_waiting_to_be_taken_covers_none_of_the_pieces_placed_so_far(int scene, params string[] leftOpen)
     {
         var g = new GameRunner(scene);
-        var (before, checks, faults) = (new List<string>(), 0, new SortedSet<string>());
+        var (before, checks, faults, pairs) = (new List<string>(), 0, new SortedSet<string>(), new SortedSet<string>());
         WhileItemsWait(g, scene, (waiting, box) =>
         {
             foreach (var placed in PlacedSoFar(g, before, waiting.Name))
             {
                 checks++;
-                if (box.Overlaps(placed.Box)) faults.Add($"{waiting.Name} ({box}) waits over {placed.Name} ({placed.Box})");
+                if (!box.Overlaps(placed.Box)) continue;
+                pairs.Add($"{waiting.Name} over {placed.Name}");
+                if (!leftOpen.Contains($"{waiting.Name} over {placed.Name}"))
+                    faults.Add($"{waiting.Name} ({box}) waits over {placed.Name} ({placed.Box})");
             }
             if (!before.Contains(waiting.Name)) before.Add(waiting.Name);
         });
         Assert.True(checks > before.Count, $"only {checks} placed pieces were seen beside {before.Count} waiting items");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Empty(leftOpen.Except(pairs));
     }
 
     private static IEnumerable<(string Name, Box Box)> PlacedSoFar(GameRunner g, IEnumerable<string> waitedBefore, string waiting)
