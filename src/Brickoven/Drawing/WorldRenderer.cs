@@ -357,6 +357,8 @@ public sealed class WorldRenderer : IDisposable
                 End();
             }
             _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            // The device keeps the last clip; what comes next on the back buffer (a whole frame, an overlay) must not be cut to it.
+            _device.ScissorRectangle = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         }
         _rasterizer = RasterizerState.CullNone;
     }
