@@ -309,42 +309,44 @@ public sealed class LayoutTests : ShellTest
     }
 
     /// <summary>
-    /// Where an item waits to be taken, it covers nothing the child has placed so far: every shown
-    /// companion target ("a", and "aa" where a piece has two) of every item that waited before it.
-    /// <paramref name="leftOpen"/> names the overlaps a scene's fixed waiting spots still force (walls:
-    /// piece 5 comes in over the cell of piece 2, see the scene file); each must still occur, so the
-    /// list stays true when the layout changes.
+    /// Wherever an item waits to be taken, it covers nothing the child has placed so far: every
+    /// shown companion target of the step (the walls' second targets "aa" among them), not only the
+    /// one beside its waiting spot. <paramref name="leftOpen"/> names the overlaps a scene's fixed
+    /// waiting spots still force (walls: piece 5 comes in over the cell of piece 2, see the scene
+    /// file); each must still occur, so the list stays true when the layout changes.
     /// </summary>
     [Theory]
     [InlineData(4, "Wall5 over Wall2a")]
-    public void An_item_waiting_to_be_taken_covers_none_of_the_pieces_placed_so_far(int scene, params string[] leftOpen)
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void An_item_waiting_to_be_taken_covers_no_placed_piece(int scene, params string[] leftOpen)
     {
         var g = new GameRunner(scene);
-        var (before, checks, faults, pairs) = (new List<string>(), 0, new SortedSet<string>(), new SortedSet<string>());
+        var targets = CompanionTargets(g);
+        var (checks, faults, overlaps) = (0, new SortedSet<string>(), new SortedSet<string>());
         WhileItemsWait(g, scene, (waiting, box) =>
         {
-            foreach (var placed in PlacedSoFar(g, before, waiting.Name))
+            foreach (var placed in targets)
             {
+                if (Drawn(g, placed) is not { } piece) continue;
                 checks++;
-                if (!box.Overlaps(placed.Box)) continue;
-                pairs.Add($"{waiting.Name} over {placed.Name}");
-                if (!leftOpen.Contains($"{waiting.Name} over {placed.Name}"))
-                    faults.Add($"{waiting.Name} ({box}) waits over {placed.Name} ({placed.Box})");
+                if (!box.Overlaps(piece)) continue;
+                overlaps.Add($"{waiting.Name} over {placed}");
+                if (!leftOpen.Contains($"{waiting.Name} over {placed}")) faults.Add($"{waiting.Name} ({box}) waits over {placed} ({piece})");
             }
-            if (!before.Contains(waiting.Name)) before.Add(waiting.Name);
         });
-        Assert.True(checks > before.Count, $"only {checks} placed pieces were seen beside {before.Count} waiting items");
+        Assert.True(checks > 0, "no item was ever seen waiting beside a placed piece");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        Assert.Empty(leftOpen.Except(pairs));
+        Assert.Empty(leftOpen.Except(overlaps));
     }
 
-    private static IEnumerable<(string Name, Box Box)> PlacedSoFar(GameRunner g, IEnumerable<string> waitedBefore, string waiting)
-    {
-        foreach (var item in waitedBefore.Where(n => n != waiting))
-            foreach (var target in new[] { item + "a", item + "aa" })
-                if (g.World.Find(target) is { } o && Drawn(g, target) is { } box && o.GetComponent<Sprite>()?.Tint.A >= 1f)
-                    yield return (target, box);
-    }
+    /// <summary>
+    /// The placed artwork of every draggable item of the scene, its name with "a" appended; taken while
+    /// the items are still there, before they are placed and removed.
+    /// </summary>
+    private static string[] CompanionTargets(GameRunner g) =>
+        g.World.Objects.Select(o => o.Name + "a").Where(n => g.World.Find(n) != null).Distinct().ToArray();
 
     /// <summary>
     /// Plays the step and calls back for every item that waits to be taken, once it has arrived and
@@ -469,6 +471,29 @@ public sealed class LayoutTests : ShellTest
         var h = MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y);
         static float Area(Box x) => (x.Max.X - x.Min.X) * (x.Max.Y - x.Min.Y);
         return w <= 0 || h <= 0 ? 0 : w * h / MathF.Min(Area(a), Area(b));
+    }
+
+    /// <summary>
+    /// The roller, waiting at its place to be taken, is wholly in view and covers nothing placed, through
+    /// every beat of its pulse.
+    /// </summary>
+    [Fact]
+    public void Cash_counter_the_roller_waits_wholly_in_view_over_no_placed_item()
+    {
+        var g = new GameRunner(8);
+        var targets = CompanionTargets(g);
+        g.AutoplayUntil(() => g.Get("Brush").GetComponent<BrushDrag2>() != null && !g.World.Input.PointerDown, 300);
+        var faults = new SortedSet<string>();
+        for (var f = 0; f < 120; f++)
+        {
+            var roller = Drawn(g, "Brush")!.Value;
+            if (!CameraView(g).Contains(roller)) faults.Add($"the roller ({roller}) is cut by the view ({CameraView(g)})");
+            foreach (var placed in targets)
+                if (Drawn(g, placed) is { } piece && roller.Overlaps(piece)) faults.Add($"the roller ({roller}) waits over {placed} ({piece})");
+            g.Host.RunFrames(1);
+        }
+        Fitout.AssertNear(new Vector2(7.71f, -0.13f), g.Pos("Brush"));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
