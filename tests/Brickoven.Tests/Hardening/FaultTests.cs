@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using Brickoven.Desktop.Audio;
@@ -206,11 +207,88 @@ public sealed class FaultTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// xdg-open can start and only then find no browser, which it tells by its exit code a moment later:
+    /// the menu goes on meanwhile, and the grown-up is told only when the opener failed. One still running
+    /// after the wait has opened the browser, whatever it ends with later.
+    /// </summary>
+    [Theory]
+    [InlineData(3, true, 120.0, "The browser could not be started, so the store page did not open.")]
+    [InlineData(0, true, 120.0, null)]
+    [InlineData(3, false, 0.3, null)]
+    public async Task The_openers_exit_decides_whether_the_grown_up_hears_that_the_page_did_not_open(
+        int exitCode, bool endsWithinTheWait, double waitSeconds, string? sentence)
+    {
+        using var standIn = new StandInOpener(exitCode, waitsToBeLetGo: true);
+        var warnings = new ConcurrentQueue<string>();
+        var device = new AnswerKeepingDevice(new DesktopDevice(PreferencesFile.Empty, new ReachabilityProbe(ReachabilityOverride.None),
+            new UrlOpener(standIn, warnings.Enqueue, UrlOpener.DesktopOs.Linux, TimeSpan.FromSeconds(waitSeconds)), new HostSettings()));
+        GameRunner.ResetGameState();
+        var before = StoreLink.Address;
+        StoreLink.Address = "https://example.org/store/brickoven";
+        try
+        {
+            var world = BrickovenGame.CreateWorld(new PlatformServices { Device = device, Assets = GameRunner.Assets }, GameRunner.Assets,
+                startScene: SceneTable.MainMenu);
+            var host = new Brickoven.Engine.Hosting.HeadlessHost(world);
+            host.RunUntil(() => world.Find("Rate")!.Require<ZorvButton>().IsLive, 600);
+            host.TapWorld(new System.Numerics.Vector2(world.Find("Rate")!.Position.X, world.Find("Rate")!.Position.Y));
+            host.RunUntil(() => world.Find(GrownUpCheck.HoldName) != null, 60);
+            var hold = world.Find(GrownUpCheck.HoldName)!.Position;
+            host.HoldScreen(world.WorldToScreen(new System.Numerics.Vector2(hold.X, hold.Y), ui: true), HoldToConfirm.Seconds);
+            host.RunSeconds(1);
+
+            // While the opener runs the frames go on, and the menu is back and takes presses.
+            var answer = Assert.Single(device.Answers);
+            Assert.Null(GrownUpNote.OpenIn(world));
+            Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled);
+
+            if (endsWithinTheWait) standIn.LetGo();
+            var opened = await answer.WaitAsync(TimeSpan.FromMinutes(3));
+            host.RunFrames(2);
+
+            Assert.Equal(new[] { "1", "https://example.org/store/brickoven" }, standIn.Arguments);
+            Assert.Equal(sentence == null, opened);
+            Assert.Equal(sentence, GrownUpNote.Shown(world));
+            if (sentence == null) Assert.Empty(warnings);
+            else
+            {
+                Assert.Contains("xdg-open ended with exit code 3", Assert.Single(warnings));
+                Assert.Contains(world.Log.Recent, l => l.Level == LogLevel.Warning && l.Line.Contains("Could not open the store page"));
+            }
+            Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
+        }
+        finally
+        {
+            StoreLink.Address = before;
+        }
+    }
+
+    /// <summary>The desktop's device, keeping each answer to a request to open a page for the test to wait on.</summary>
+    private sealed class AnswerKeepingDevice(IDevice device) : IDevice
+    {
+        public List<Task<bool>> Answers { get; } = new();
+
+        public Task<bool> OpenUrl(string url)
+        {
+            var answer = device.OpenUrl(url);
+            Answers.Add(answer);
+            return answer;
+        }
+
+        public int GetPreferenceInt(string key, int defaultValue) => device.GetPreferenceInt(key, defaultValue);
+        public NetworkReachability Reachability => device.Reachability;
+        public void Quit() => device.Quit();
+        public void SetLandscapeLeft() => device.SetLandscapeLeft();
+        public void SetFullScreen(bool on) => device.SetFullScreen(on);
+        public bool IsFullScreen => device.IsFullScreen;
+    }
+
     private sealed class FailingStarter : IProcessStarter
     {
         public int Attempts { get; private set; }
 
-        public void Start(ProcessStartInfo info)
+        public Process? Start(ProcessStartInfo info)
         {
             Attempts++;
             throw new Win32Exception(2, "No such file or directory");
