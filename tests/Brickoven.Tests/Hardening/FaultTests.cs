@@ -1,10 +1,13 @@
 using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Numerics;
 using Brickoven.Desktop.Audio;
 using Brickoven.Desktop.Platform;
 using Brickoven.Desktop.Window;
+using Brickoven.Engine;
 using Brickoven.Engine.Audio;
+using Brickoven.Engine.Hosting;
 using Brickoven.Engine.Platform;
 using Brickoven.Game;
 using Brickoven.Game.Interaction;
@@ -21,9 +24,16 @@ public sealed class FaultTests : IDisposable
 {
     private readonly string _scratch = Path.Combine(Path.GetTempPath(), "brickoven-faults-" + Guid.NewGuid().ToString("N"));
 
+    // The store address is process-wide: the store page tests set one, and it is put back after each test.
+    private readonly string _storeAddress = StoreLink.Address;
+
     public FaultTests() => Directory.CreateDirectory(_scratch);
 
-    public void Dispose() => Directory.Delete(_scratch, recursive: true);
+    public void Dispose()
+    {
+        StoreLink.Address = _storeAddress;
+        Directory.Delete(_scratch, recursive: true);
+    }
 
     // ------------------------------------------------------------------ sound
 
@@ -170,6 +180,23 @@ public sealed class FaultTests : IDisposable
 
     // ------------------------------------------------------------------ the store page
 
+    /// <summary>The main menu with a store address set, Rate pressed and the grown-up check passed a second ago.</summary>
+    private static (World World, HeadlessHost Host) RateFromTheMenu(IDevice device)
+    {
+        GameRunner.ResetGameState();
+        StoreLink.Address = "https://example.org/store/brickoven";
+        var world = BrickovenGame.CreateWorld(new PlatformServices { Device = device, Assets = GameRunner.Assets }, GameRunner.Assets,
+            startScene: SceneTable.MainMenu);
+        var host = new HeadlessHost(world);
+        host.RunUntil(() => world.Find("Rate")!.Require<ZorvButton>().IsLive, 600);
+        host.TapWorld(new Vector2(world.Find("Rate")!.Position.X, world.Find("Rate")!.Position.Y));
+        host.RunUntil(() => world.Find(GrownUpCheck.HoldName) != null, 60);
+        var hold = world.Find(GrownUpCheck.HoldName)!.Position;
+        host.HoldScreen(world.WorldToScreen(new Vector2(hold.X, hold.Y), ui: true), HoldToConfirm.Seconds);
+        host.RunSeconds(1);
+        return (world, host);
+    }
+
     [Fact]
     public void A_store_page_the_system_cannot_open_is_a_warning_and_the_menu_goes_on()
     {
@@ -177,34 +204,16 @@ public sealed class FaultTests : IDisposable
         var warnings = new List<string>();
         var device = new DesktopDevice(PreferencesFile.Empty, new ReachabilityProbe(ReachabilityOverride.None),
             new UrlOpener(starter, warnings.Add, UrlOpener.DesktopOs.Linux), new HostSettings());
-        GameRunner.ResetGameState();
-        var before = StoreLink.Address;
-        StoreLink.Address = "https://example.org/store/brickoven";
-        try
-        {
-            var world = BrickovenGame.CreateWorld(new PlatformServices { Device = device, Assets = GameRunner.Assets }, GameRunner.Assets,
-                startScene: SceneTable.MainMenu);
-            var host = new Brickoven.Engine.Hosting.HeadlessHost(world);
-            host.RunUntil(() => world.Find("Rate")!.Require<ZorvButton>().IsLive, 600);
 
-            host.TapWorld(new System.Numerics.Vector2(world.Find("Rate")!.Position.X, world.Find("Rate")!.Position.Y));
-            host.RunUntil(() => world.Find(GrownUpCheck.HoldName) != null, 60);
-            var hold = world.Find(GrownUpCheck.HoldName)!.Position;
-            host.HoldScreen(world.WorldToScreen(new System.Numerics.Vector2(hold.X, hold.Y), ui: true), HoldToConfirm.Seconds);
-            host.RunSeconds(1);
+        var (world, _) = RateFromTheMenu(device);
 
-            Assert.Equal(1, starter.Attempts);
-            Assert.Contains(warnings, w => w.Contains("Could not open https://example.org/store/brickoven"));
-            Assert.Contains(world.Log.Recent, l => l.Level == LogLevel.Warning && l.Line.Contains("Could not open the store page"));
-            Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
-            Assert.Equal(SceneTable.MainMenu, world.CurrentSceneIndex);
-            Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled, "the menu still takes presses");
-            Assert.Equal("The browser could not be started, so the store page did not open.", GrownUpNote.Shown(world));
-        }
-        finally
-        {
-            StoreLink.Address = before;
-        }
+        Assert.Equal(1, starter.Attempts);
+        Assert.Contains(warnings, w => w.Contains("Could not open https://example.org/store/brickoven"));
+        Assert.Contains(world.Log.Recent, l => l.Level == LogLevel.Warning && l.Line.Contains("Could not open the store page"));
+        Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
+        Assert.Equal(SceneTable.MainMenu, world.CurrentSceneIndex);
+        Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled, "the menu still takes presses");
+        Assert.Equal("The browser could not be started, so the store page did not open.", GrownUpNote.Shown(world));
     }
 
     /// <summary>
@@ -223,45 +232,28 @@ public sealed class FaultTests : IDisposable
         var warnings = new ConcurrentQueue<string>();
         var device = new AnswerKeepingDevice(new DesktopDevice(PreferencesFile.Empty, new ReachabilityProbe(ReachabilityOverride.None),
             new UrlOpener(standIn, warnings.Enqueue, UrlOpener.DesktopOs.Linux, TimeSpan.FromSeconds(waitSeconds)), new HostSettings()));
-        GameRunner.ResetGameState();
-        var before = StoreLink.Address;
-        StoreLink.Address = "https://example.org/store/brickoven";
-        try
+
+        var (world, host) = RateFromTheMenu(device);
+
+        // While the opener runs the frames go on, and the menu is back and takes presses.
+        var answer = Assert.Single(device.Answers);
+        Assert.Null(GrownUpNote.OpenIn(world));
+        Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled);
+
+        if (endsWithinTheWait) standIn.LetGo();
+        var opened = await answer.WaitAsync(TimeSpan.FromMinutes(3));
+        host.RunFrames(2);
+
+        Assert.Equal(new[] { "1", "https://example.org/store/brickoven" }, standIn.Arguments);
+        Assert.Equal(sentence == null, opened);
+        Assert.Equal(sentence, GrownUpNote.Shown(world));
+        if (sentence == null) Assert.Empty(warnings);
+        else
         {
-            var world = BrickovenGame.CreateWorld(new PlatformServices { Device = device, Assets = GameRunner.Assets }, GameRunner.Assets,
-                startScene: SceneTable.MainMenu);
-            var host = new Brickoven.Engine.Hosting.HeadlessHost(world);
-            host.RunUntil(() => world.Find("Rate")!.Require<ZorvButton>().IsLive, 600);
-            host.TapWorld(new System.Numerics.Vector2(world.Find("Rate")!.Position.X, world.Find("Rate")!.Position.Y));
-            host.RunUntil(() => world.Find(GrownUpCheck.HoldName) != null, 60);
-            var hold = world.Find(GrownUpCheck.HoldName)!.Position;
-            host.HoldScreen(world.WorldToScreen(new System.Numerics.Vector2(hold.X, hold.Y), ui: true), HoldToConfirm.Seconds);
-            host.RunSeconds(1);
-
-            // While the opener runs the frames go on, and the menu is back and takes presses.
-            var answer = Assert.Single(device.Answers);
-            Assert.Null(GrownUpNote.OpenIn(world));
-            Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled);
-
-            if (endsWithinTheWait) standIn.LetGo();
-            var opened = await answer.WaitAsync(TimeSpan.FromMinutes(3));
-            host.RunFrames(2);
-
-            Assert.Equal(new[] { "1", "https://example.org/store/brickoven" }, standIn.Arguments);
-            Assert.Equal(sentence == null, opened);
-            Assert.Equal(sentence, GrownUpNote.Shown(world));
-            if (sentence == null) Assert.Empty(warnings);
-            else
-            {
-                Assert.Contains("xdg-open ended with exit code 3", Assert.Single(warnings));
-                Assert.Contains(world.Log.Recent, l => l.Level == LogLevel.Warning && l.Line.Contains("Could not open the store page"));
-            }
-            Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
+            Assert.Contains("xdg-open ended with exit code 3", Assert.Single(warnings));
+            Assert.Contains(world.Log.Recent, l => l.Level == LogLevel.Warning && l.Line.Contains("Could not open the store page"));
         }
-        finally
-        {
-            StoreLink.Address = before;
-        }
+        Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
     }
 
     /// <summary>The desktop's device, keeping each answer to a request to open a page for the test to wait on.</summary>
