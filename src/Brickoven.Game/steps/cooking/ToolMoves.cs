@@ -33,7 +33,7 @@ internal static class ToolMoves
             then?.Invoke();
         }, step);
 
-    /// <summary>Moves the object out after <paramref name="delay"/>; gone, it plays the cue and schedules <paramref name="next"/>.</summary>
+    /// <summary>Moves the tool out after <paramref name="delay"/>; gone, it plays the cue and schedules <paramref name="next"/>.</summary>
     public static void Leave(this StepController step, string tool, Vector3 exit, float delay, string[] cue, Action next) =>
         Chain.Move(step.Obj(tool), exit, MoveTime).SetDelay(delay).SetOnComplete(() =>
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brickoven.Engine;
-using Brickoven.Engine.Components;
 using Brickoven.Engine.Physics;
 using Brickoven.Engine.Scenes;
 using Brickoven.Engine.Tweening;
