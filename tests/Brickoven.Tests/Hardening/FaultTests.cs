@@ -256,6 +256,25 @@ public sealed class FaultTests : IDisposable
         Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public async Task An_answer_that_comes_once_the_menu_has_gone_shows_nothing_in_the_next_scene()
+    {
+        using var standIn = new StandInOpener(exitCode: 3, waitsToBeLetGo: true);
+        var device = new AnswerKeepingDevice(new DesktopDevice(PreferencesFile.Empty, new ReachabilityProbe(ReachabilityOverride.None),
+            new UrlOpener(standIn, _ => { }, UrlOpener.DesktopOs.Linux, TimeSpan.FromMinutes(2)), new HostSettings()));
+        var (world, host) = RateFromTheMenu(device);
+
+        host.TapWorld(new Vector2(world.Find("Play")!.Position.X, world.Find("Play")!.Position.Y));
+        Assert.True(host.RunUntil(() => world.CurrentSceneIndex == SceneTable.LoadingScreen, 120), "Play did not lead to the loading screen");
+        standIn.LetGo();
+        Assert.False(await Assert.Single(device.Answers).WaitAsync(TimeSpan.FromMinutes(3)));
+        host.RunFrames(2);
+
+        Assert.Null(GrownUpNote.OpenIn(world));
+        Assert.Null(world.Input.Capture);
+        Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
+    }
+
     /// <summary>The desktop's device, keeping each answer to a request to open a page for the test to wait on.</summary>
     private sealed class AnswerKeepingDevice(IDevice device) : IDevice
     {
