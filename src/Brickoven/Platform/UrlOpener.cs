@@ -15,7 +15,7 @@ public sealed class UrlOpener
     /// How long the opener's exit is waited for. Most openers hand the address over and end at once, but
     /// some stay until the browser is closed: one still running after this long has opened it.
     /// </summary>
-    public static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(5);
 
     private readonly IProcessStarter _starter;
     private readonly Action<string> _log;
