@@ -309,6 +309,39 @@ public sealed class LayoutTests : ShellTest
     }
 
     /// <summary>
+    /// Wherever an item waits to be taken, it covers nothing the child has placed so far: every
+    /// shown companion target of the step, not only the one beside its waiting spot.
+    /// </summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void An_item_waiting_to_be_taken_covers_no_placed_piece(int scene)
+    {
+        var g = new GameRunner(scene);
+        var targets = CompanionTargets(g);
+        var (checks, faults) = (0, new SortedSet<string>());
+        WhileItemsWait(g, scene, (waiting, box) =>
+        {
+            foreach (var placed in targets)
+            {
+                if (Drawn(g, placed) is not { } piece) continue;
+                checks++;
+                if (box.Overlaps(piece)) faults.Add($"{waiting.Name} ({box}) waits over {placed} ({piece})");
+            }
+        });
+        Assert.True(checks > 0, "no item was ever seen waiting beside a placed piece");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>
+    /// The placed artwork of every draggable item of the scene, its name with "a" appended; taken while
+    /// the items are still there, before they are placed and removed.
+    /// </summary>
+    private static string[] CompanionTargets(GameRunner g) =>
+        g.World.Objects.Select(o => o.Name + "a").Where(n => g.World.Find(n) != null).Distinct().ToArray();
+
+    /// <summary>
     /// Plays the step and calls back for every item that waits to be taken, once it has arrived and
     /// the view has stopped; returns the names of the items seen waiting.
     /// </summary>
@@ -429,6 +462,29 @@ public sealed class LayoutTests : ShellTest
         var h = MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y);
         static float Area(Box x) => (x.Max.X - x.Min.X) * (x.Max.Y - x.Min.Y);
         return w <= 0 || h <= 0 ? 0 : w * h / MathF.Min(Area(a), Area(b));
+    }
+
+    /// <summary>
+    /// The roller, waiting at its place to be taken, is wholly in view and covers nothing placed, through
+    /// every beat of its pulse.
+    /// </summary>
+    [Fact]
+    public void Cash_counter_the_roller_waits_wholly_in_view_over_no_placed_item()
+    {
+        var g = new GameRunner(8);
+        var targets = CompanionTargets(g);
+        g.AutoplayUntil(() => g.Get("Brush").GetComponent<BrushDrag2>() != null && !g.World.Input.PointerDown, 300);
+        var faults = new SortedSet<string>();
+        for (var f = 0; f < 120; f++)
+        {
+            var roller = Drawn(g, "Brush")!.Value;
+            if (!CameraView(g).Contains(roller)) faults.Add($"the roller ({roller}) is cut by the view ({CameraView(g)})");
+            foreach (var placed in targets)
+                if (Drawn(g, placed) is { } piece && roller.Overlaps(piece)) faults.Add($"the roller ({roller}) waits over {placed} ({piece})");
+            g.Host.RunFrames(1);
+        }
+        Fitout.AssertNear(new Vector2(7.71f, -0.13f), g.Pos("Brush"));
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
