@@ -309,6 +309,49 @@ public sealed class LayoutTests : ShellTest
     }
 
     /// <summary>
+    /// Where an item waits to be taken, it covers nothing the child has placed so far: every waiting
+    /// item, at the top of its pulse, against every shown companion of an item offered and taken before it.
+    /// </summary>
+    [Theory]
+    [InlineData(6)]
+    public void An_item_waiting_to_be_taken_covers_no_piece_placed_before_it(int scene)
+    {
+        var g = new GameRunner(scene);
+        var (offered, faults, checks) = (new HashSet<string>(), new SortedSet<string>(), 0);
+        WhileItemsWait(g, scene, (waiting, seen) =>
+        {
+            offered.Add(waiting.Name);
+            // The pulse of a waiting item swells it to 1.1 with an elastic overshoot: about 1.14 at its peak.
+            var box = Scaled(seen, PulsePeak / MathF.Abs(waiting.LossyScale.X));
+            foreach (var (placed, piece) in PlacedSoFar(g, offered))
+            {
+                checks++;
+                if (box.Overlaps(piece)) faults.Add($"{waiting.Name} ({box}) waits over {placed} ({piece})");
+            }
+        });
+        Assert.True(checks > 0, "no item was seen waiting beside a placed piece");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private const float PulsePeak = 1.14f;
+
+    private static Box Scaled(Box b, float factor)
+    {
+        var (centre, half) = ((b.Min + b.Max) / 2, (b.Max - b.Min) / 2 * factor);
+        return new Box(centre - half, centre + half);
+    }
+
+    /// <summary>The shown companions of the offered items that have been taken (gone, or no longer draggable).</summary>
+    private static IEnumerable<(string Name, Box Box)> PlacedSoFar(GameRunner g, IEnumerable<string> offered)
+    {
+        foreach (var item in offered)
+        {
+            if (g.World.Find(item) is { } o && o.GetComponent<DragComponent>() != null) continue;
+            if (g.World.Find(item + "a") != null && Drawn(g, item + "a") is { } box) yield return (item + "a", box);
+        }
+    }
+
+    /// <summary>
     /// Plays the step and calls back for every item that waits to be taken, once it has arrived and
     /// the view has stopped; returns the names of the items seen waiting.
     /// </summary>
