@@ -317,7 +317,7 @@ public sealed class LayoutTests : ShellTest
     public void An_item_waiting_to_be_taken_covers_no_piece_placed_before_it(int scene)
     {
         var g = new GameRunner(scene);
-        var (offered, faults, checks) = (new HashSet<string>(), new SortedSet<string>(), 0);
+        var (offered, faults, checkedBeside) = (new HashSet<string>(), new SortedSet<string>(), new HashSet<string>());
         WhileItemsWait(g, scene, (waiting, seen) =>
         {
             offered.Add(waiting.Name);
@@ -325,11 +325,12 @@ public sealed class LayoutTests : ShellTest
             var box = Scaled(seen, PulsePeak / MathF.Abs(waiting.LossyScale.X));
             foreach (var (placed, piece) in PlacedSoFar(g, offered))
             {
-                checks++;
+                checkedBeside.Add(waiting.Name);
                 if (box.Overlaps(piece)) faults.Add($"{waiting.Name} ({box}) waits over {placed} ({piece})");
             }
         });
-        Assert.True(checks > 0, "no item was seen waiting beside a placed piece");
+        // Only the first item waits with nothing placed yet.
+        Assert.True(checkedBeside.Count >= offered.Count - 1, $"only {checkedBeside.Count} of {offered.Count} items were seen beside a placed piece");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
