@@ -321,7 +321,6 @@ public sealed class LayoutTests : ShellTest
         WhileItemsWait(g, scene, (waiting, seen) =>
         {
             offered.Add(waiting.Name);
-            // The pulse of a waiting item swells it to 1.1 with an elastic overshoot: about 1.14 at its peak.
             var box = Scaled(seen, PulsePeak / MathF.Abs(waiting.LossyScale.X));
             foreach (var (placed, piece) in PlacedSoFar(g, offered))
             {
@@ -334,6 +333,7 @@ public sealed class LayoutTests : ShellTest
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    // The pulse of a waiting item swells it to 1.1 with an elastic overshoot: about 1.14 at its peak.
     private const float PulsePeak = 1.14f;
 
     private static Box Scaled(Box b, float factor)
