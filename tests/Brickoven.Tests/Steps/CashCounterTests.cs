@@ -239,6 +239,7 @@ public sealed class CashCounterTests : ShellTest
         Assert.True(g.RunUntil(() => WallAlpha(g) >= 1f, 6), "the wall was never fully painted");
         var completed = g.World.Time;
         g.Host.Frame();
+        var stopped = g.Pos("Brush");
 
         // Still held: the roller no longer follows the finger, its animation and sound are off.
         g.Host.MoveWorld(spot + new Vector2(-2, -1), frames: 5);
@@ -247,7 +248,8 @@ public sealed class CashCounterTests : ShellTest
         Assert.False(g.Get("Wall").Require<BoxCollider>().Enabled);
         Assert.False(g.Get("BrushCollider").Require<BoxCollider>().Enabled);
         Assert.False(g.Get("PaintSound").Require<AudioSource>().IsPlaying);
-        Assert.True(g.Pos("Brush").X > spot.X, "the roller is on its way out");
+        Assert.True(g.Pos("Brush").X > stopped.X, "the roller is on its way out");
+        Assert.Equal(stopped.Y, g.Pos("Brush").Y, 3);
         g.Host.Release();
 
         Fitout.RunTo(g, completed + 0.95);
