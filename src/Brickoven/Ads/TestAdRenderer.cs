@@ -40,7 +40,8 @@ public sealed class TestAdRenderer : IDisposable
     /// <summary>True while the last frame drew a picture or one is still being painted: the window must keep drawing.</summary>
     public bool Showing => LastDrawn > 0 || _ahead.Count > 0 || _ads.Screen?.FullScreen != null || _ads.Screen?.Dialog != null;
 
-    public void Draw(Rectangle box)
+    /// <summary>Draws what the ad screen shows over the game, naming each picture's place in back buffer pixels to <paramref name="drawnAt"/>.</summary>
+    public void Draw(Rectangle box, Action<Rectangle>? drawnAt = null)
     {
         _frame++;
         LastDrawn = 0;
@@ -54,10 +55,10 @@ public sealed class TestAdRenderer : IDisposable
         var now = screen.Now;
         var banners = screen.Banners;
         for (var i = 0; i < banners.Count; i++)
-            if (banners[i].IsVisible) Put(banners[i], 0, banners[i].Bounds, scale, now);
-        if (screen.FullScreen is { } ad) Put(ad, ad.SecondsToClose(now), TestAdLayout.FullScreen, scale, now);
-        if (screen.Inspector is { } panel) Put(panel, panel.Lines.Count, TestAdLayout.FullScreen, scale, now);
-        if (screen.Dialog is { } dialog) Put(dialog, HoldVariant(dialog), TestAdLayout.FullScreen, scale, now);
+            if (banners[i].IsVisible) Put(banners[i], 0, banners[i].Bounds, scale, now, box, drawnAt);
+        if (screen.FullScreen is { } ad) Put(ad, ad.SecondsToClose(now), TestAdLayout.FullScreen, scale, now, box, drawnAt);
+        if (screen.Inspector is { } panel) Put(panel, panel.Lines.Count, TestAdLayout.FullScreen, scale, now, box, drawnAt);
+        if (screen.Dialog is { } dialog) Put(dialog, HoldVariant(dialog), TestAdLayout.FullScreen, scale, now, box, drawnAt);
 
         _batch.End();
         _device.Viewport = viewport;
@@ -71,7 +72,7 @@ public sealed class TestAdRenderer : IDisposable
         ? 0
         : (yes ? 1 : 2) * 100 + (int)(dialog.HoldProgress * HoldSteps);
 
-    private void Put(object source, int variant, AdRect bounds, float scale, double now)
+    private void Put(object source, int variant, AdRect bounds, float scale, double now, Rectangle box, Action<Rectangle>? drawnAt)
     {
         var w = Math.Max(1, (int)MathF.Round(bounds.Width * scale));
         var h = Math.Max(1, (int)MathF.Round(bounds.Height * scale));
@@ -92,7 +93,9 @@ public sealed class TestAdRenderer : IDisposable
         }
         _pictures[key] = (picture.Texture, _frame);
         if (source is FullScreenAdShow ad && variant > 0) PaintAhead(key with { Variant = ad.SecondsToClose(now + 1) }, bounds, now + 1);
-        _batch.Draw(picture.Texture, new Rectangle((int)MathF.Round(bounds.X * scale), (int)MathF.Round(bounds.Y * scale), w, h), Color.White);
+        var at = new Rectangle((int)MathF.Round(bounds.X * scale), (int)MathF.Round(bounds.Y * scale), w, h);
+        _batch.Draw(picture.Texture, at, Color.White);
+        drawnAt?.Invoke(new Rectangle(box.X + at.X, box.Y + at.Y, at.Width, at.Height));
         LastDrawn++;
     }
 

@@ -21,7 +21,7 @@ internal sealed class FocusRing(GraphicsDevice device) : IDisposable
     private Texture2D? _texture;
     private Point _textureSize;
 
-    public void Draw(KeyPlayer keys, World world, Rectangle box)
+    public void Draw(KeyPlayer keys, World world, Rectangle box, Action<Rectangle> drawnAt)
     {
         if (keys.Focus is not { } focus) return;
         var (min, max) = focus.ScreenRect(world);
@@ -37,6 +37,7 @@ internal sealed class FocusRing(GraphicsDevice device) : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         _batch.Draw(_texture!, new Vector2(x, y), Color.White * (keys.IsHolding ? 1 : pulse));
         _batch.End();
+        drawnAt(new Rectangle((int)MathF.Floor(x) - 1, (int)MathF.Floor(y) - 1, size.X + 3, size.Y + 3));
     }
 
     private void Make(Point size, float scale)

@@ -37,6 +37,15 @@ public sealed class WorldRenderer : IDisposable
     private readonly DamageRegion _damage = new();
     private readonly Canvas _canvas;
     private Canvas? _reference;
+    private BackBufferMemory _memory = new();
+    private readonly DamageRegion _repair = new();
+    private readonly PresentedDamage _presented = new();
+    private readonly List<Rectangle> _drawnOver = new(4);
+    private bool _drawnOverOutside;
+    private int _sampleTurn;
+    private readonly Color[] _pixel = new Color[1];
+    private readonly Func<Point, Color> _readPixel;
+    private readonly Action<Point, Color> _writePixel;
     private SamplerState? _sampler;
     private BlendState? _blend;
     private RasterizerState _rasterizer = RasterizerState.CullNone;
@@ -46,6 +55,7 @@ public sealed class WorldRenderer : IDisposable
     private Color _background;
     private Look _lastLook;
     private bool _canvasStale = true;
+    private bool _redrawWhole = true;
     private bool _wholeByChange, _lastWholeByChange;
 
     private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true, Name = "clipped" };
@@ -63,7 +73,21 @@ public sealed class WorldRenderer : IDisposable
         _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color) { Name = "white" };
         _white.SetData(new[] { Color.White });
         _canvas = new Canvas(device);
+        _readPixel = ReadPixel;
+        _writePixel = WritePixel;
     }
+
+    /// <summary>
+    /// False: never draw on what the back buffer kept from an earlier frame, always through the canvas
+    /// (BRICKOVEN_KEEP_BACK_BUFFER=0; to see the canvas at work on a driver that keeps it).
+    /// </summary>
+    public bool TrustBackBuffer { init => _memory = new BackBufferMemory(value); }
+
+    /// <summary>Where the renderer says what it found out about the back buffer (once, and when that changes).</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>True while frames draw only what changed straight onto the back buffer that kept the last picture.</summary>
+    public bool DrawingOnKeptBackBuffer => _memory.TrustedAge > 0;
 
     /// <summary>
     /// Every frame drawn whole, straight onto the back buffer, as before the canvas: the picture the
@@ -89,7 +113,8 @@ public sealed class WorldRenderer : IDisposable
     public void OnResize()
     {
         _lookup.Reset();
-        _canvasStale = true;
+        _redrawWhole = true;
+        _memory.Forget();
     }
 
     /// <summary>
@@ -123,15 +148,20 @@ public sealed class WorldRenderer : IDisposable
         _lastLook = look;
         _changes.Compare(_commands, _damage);
         _wholeByChange = _damage.Whole;
-        if (_canvasStale || _canvas.Target is not { } t || t.Width != pp.BackBufferWidth || t.Height != pp.BackBufferHeight)
+        if (_redrawWhole) _damage.MarkWhole();
+        else if (_memory.KeepsNothing && (_canvasStale || _canvas.Target is not { } t || t.Width != pp.BackBufferWidth || t.Height != pp.BackBufferHeight))
             _damage.MarkWhole();
-        return WholeEveryFrame || !_damage.IsEmpty;
+        // What the host drew over the last frame is on the screen until a frame is drawn without it.
+        return WholeEveryFrame || !_damage.IsEmpty || _presented.LastDrawnOver;
     }
 
     /// <summary>
-    /// Draws the frame <see cref="Prepare"/> looked at onto the back buffer: what changed into the canvas,
-    /// then the canvas on the screen (or, with <see cref="WholeEveryFrame"/>, every item straight onto it).
-    /// Whatever the host draws over the game goes on the back buffer after this, every frame it draws.
+    /// Draws the frame <see cref="Prepare"/> looked at onto the back buffer. Where the back buffer kept an
+    /// earlier frame (<see cref="BackBufferMemory"/>), only what changed since that frame is drawn onto
+    /// it; else what changed goes into the canvas, and the canvas onto the screen (with
+    /// <see cref="WholeEveryFrame"/>, every item straight onto it). Whatever the host draws over the game
+    /// goes on the back buffer after this, every frame it draws, and is named in <see cref="DrawnOver"/>;
+    /// <see cref="FinishFrame"/> closes the frame just before it is presented.
     /// </summary>
     public void Render()
     {
@@ -140,10 +170,22 @@ public sealed class WorldRenderer : IDisposable
         // the back buffer as they did before the canvas, and the canvas is drawn again once they stop.
         var direct = _wholeByChange && _lastWholeByChange;
         _lastWholeByChange = _wholeByChange;
-        LastDrawnStraight = WholeEveryFrame || direct;
-        if (WholeEveryFrame) RenderWhole();
-        else if (direct)
+        if (!WholeEveryFrame)
         {
+            _memory.BeforeDraw(_readPixel);
+            if (_memory.Finding is { } finding) Log?.Invoke(finding);
+        }
+        var age = _memory.TrustedAge;
+        LastDrawnStraight = WholeEveryFrame || direct || !_memory.KeepsNothing;
+        if (WholeEveryFrame) RenderWhole();
+        else if (age > 0)
+        {
+            DrawRegion(Repair(age));
+            _canvasStale = true;
+        }
+        else if (direct || !_memory.KeepsNothing)
+        {
+            // Also while finding out what the back buffer keeps: those frames are drawn whole.
             DrawWhole(skipHidden: true);
             _canvasStale = true;
         }
@@ -152,8 +194,62 @@ public sealed class WorldRenderer : IDisposable
             DrawChanges();
             Show(_canvas);
         }
+        _redrawWhole = false;
         var pp = _device.PresentationParameters;
         LastScreensDrawn = _pixelsDrawn / Math.Max(1.0, (double)pp.BackBufferWidth * pp.BackBufferHeight);
+    }
+
+    /// <summary>Something the host drew over the game this frame, in back buffer pixels: it is drawn away again when it goes.</summary>
+    public void DrawnOver(Rectangle backBufferRect)
+    {
+        var inView = new Rectangle(backBufferRect.X - _box.X, backBufferRect.Y - _box.Y, backBufferRect.Width, backBufferRect.Height);
+        if (new Rectangle(0, 0, _box.Width, _box.Height).Contains(inView)) _drawnOver.Add(inView);
+        else _drawnOverOutside = true;
+    }
+
+    /// <summary>
+    /// After the host drew everything of the frame, just before it is presented: remembers what the
+    /// frame changed and what was drawn over it, and lets the back buffer's memory look at it.
+    /// </summary>
+    public void FinishFrame()
+    {
+        if (WholeEveryFrame) return;
+        _memory.AfterDraw(_readPixel, _writePixel, SampleSpot());
+        _presented.Presented(_damage, _drawnOverOutside ? null : _drawnOver);
+        _drawnOver.Clear();
+        _drawnOverOutside = false;
+    }
+
+    private DamageRegion Repair(int age)
+    {
+        _repair.Reset(_box.Width, _box.Height);
+        _presented.Repair(age, _damage, _repair);
+        return _repair;
+    }
+
+    // A pixel the frame drew (it changed there), to be found again when this buffer comes back; the
+    // damaged rectangles take turns, so that over time every part of a drawing scene is looked at.
+    private Point SampleSpot()
+    {
+        var region = _memory.TrustedAge > 0 ? _repair : _damage;
+        if (region.Whole || region.Rects.Count == 0) return new Point(_box.X + _box.Width / 2, _box.Y + _box.Height / 2);
+        var r = region.Rects[_sampleTurn++ % region.Rects.Count];
+        return new Point(_box.X + r.Center.X, _box.Y + r.Center.Y);
+    }
+
+    private Color ReadPixel(Point p)
+    {
+        _device.GetBackBufferData(new Rectangle(p.X, p.Y, 1, 1), _pixel, 0, 1);
+        return _pixel[0];
+    }
+
+    private void WritePixel(Point p, Color c)
+    {
+        var pp = _device.PresentationParameters;
+        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        Begin(SamplerState.PointClamp, BlendState.Opaque);
+        _batch.Draw(_white, new Rectangle(p.X, p.Y, 1, 1), c);
+        End();
     }
 
     /// <summary>True when the last frame was drawn straight onto the back buffer, not through the canvas.</summary>
@@ -218,25 +314,34 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Call when the canvas's picture cannot be trusted (a new scene's first frame, a device reset): the next frame is drawn whole.</summary>
-    public void RedrawWhole() => _canvasStale = true;
+    public void RedrawWhole() => _redrawWhole = true;
 
     private void DrawChanges()
     {
         var pp = _device.PresentationParameters;
-        var box = _box;
         // The canvas is the whole back buffer, bars and all; the items' rectangles are the box's pixels.
         if (_canvas.EnsureSize(pp.BackBufferWidth, pp.BackBufferHeight)) _damage.MarkWhole();
         _canvasStale = false;
         if (_damage.IsEmpty) return;
         _device.SetRenderTarget(_canvas.Target);
+        DrawRegion(_damage);
+        _device.SetRenderTarget(null);
+    }
+
+    // Onto what is bound now: the region whole, or each of its rectangles.
+    private void DrawRegion(DamageRegion region)
+    {
+        if (region.IsEmpty) return;
+        var box = _box;
         var commands = CollectionsMarshal.AsSpan(_commands);
-        if (_damage.Whole) DrawWhole(skipHidden: true);
+        if (region.Whole) DrawWhole(skipHidden: true);
         else
         {
             // Each damaged rectangle: the background, then every item that reaches into it, in order, clipped to it.
+            var pp = _device.PresentationParameters;
             _device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
             _rasterizer = Clipped;
-            foreach (var rect in _damage.Rects)
+            foreach (var rect in region.Rects)
             {
                 _device.ScissorRectangle = new Rectangle(rect.X + box.X, rect.Y + box.Y, rect.Width, rect.Height);
                 Begin(SamplerState.PointClamp, BlendState.Opaque);
@@ -251,9 +356,11 @@ public sealed class WorldRenderer : IDisposable
                 }
                 End();
             }
+            _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            // The device keeps the last clip; what comes next on the back buffer (a whole frame, an overlay) must not be cut to it.
+            _device.ScissorRectangle = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         }
         _rasterizer = RasterizerState.CullNone;
-        _device.SetRenderTarget(null);
     }
 
     // A canvas is the back buffer's size: put on the screen as it is, with no blending or filtering.

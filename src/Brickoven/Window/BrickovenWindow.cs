@@ -36,6 +36,9 @@ public sealed class BrickovenWindow : XnaGame
     /// <summary>"1": every frame drawn whole; "compare": also, at each screenshot, the whole drawing of the same frame beside it.</summary>
     public const string FullRedrawVariable = "BRICKOVEN_FULL_REDRAW";
 
+    /// <summary>"0": never draw on what the back buffer kept from the last frame; always through the canvas.</summary>
+    public const string KeepBackBufferVariable = "BRICKOVEN_KEEP_BACK_BUFFER";
+
     private readonly GameSetup _setup;
     private readonly RunRecorder _recorder;
     private readonly GraphicsDeviceManager _graphics;
@@ -70,6 +73,8 @@ public sealed class BrickovenWindow : XnaGame
     private Task<RasterImage>? _icon;
     private readonly bool _wholeEveryFrame;
     private readonly bool _compareWhole;
+    private readonly bool _trustBackBuffer;
+    private readonly Action<Rectangle> _drawnOver;
     private bool _pictureChanged = true;
     private int _framesKept;
     private int _framesToDraw = FramesDrawnAfterResize;
@@ -91,6 +96,9 @@ public sealed class BrickovenWindow : XnaGame
             HardwareModeSwitch = false,
             IsFullScreen = setup.Settings.FullScreen,
         };
+        // Binding the back buffer again after a render target must not clear it: frames draw onto what it kept.
+        _graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         // An unfocused window would otherwise sleep 20 ms a frame (and under Xvfb it is never focused).
@@ -104,6 +112,8 @@ public sealed class BrickovenWindow : XnaGame
         var mode = Environment.GetEnvironmentVariable(FullRedrawVariable);
         _wholeEveryFrame = mode == "1";
         _compareWhole = mode == "compare";
+        _trustBackBuffer = Environment.GetEnvironmentVariable(KeepBackBufferVariable) != "0";
+        _drawnOver = r => _renderer?.DrawnOver(r);
     }
 
     // SDL is set up by now (the base constructor made the hidden window); the device comes later, at this size.
@@ -146,7 +156,7 @@ public sealed class BrickovenWindow : XnaGame
         var files = _setup.Catalog.Files;
         OpenInput();
         _art = new ArtCache(GraphicsDevice, name => files.HasArt(name) ? files.ArtPath(name) : null, Warn);
-        _renderer = new WorldRenderer(GraphicsDevice, _art) { WholeEveryFrame = _wholeEveryFrame };
+        _renderer = new WorldRenderer(GraphicsDevice, _art) { WholeEveryFrame = _wholeEveryFrame, TrustBackBuffer = _trustBackBuffer, Log = line => log.Write(LogLevel.Info, line) };
         var art = _art;
         _recorder.Window.ArtMilliseconds = () => art.MainThreadMilliseconds;
         if (_setup.TestAds is { } testAds) _ads = new Ads.TestAdRenderer(GraphicsDevice, testAds);
@@ -376,14 +386,15 @@ public sealed class BrickovenWindow : XnaGame
     /// <summary>
     /// What the host draws over the game (test ads, then the keyboard player's ring; any other overlay
     /// joins here). Overlays are drawn onto the back buffer after the world each frame the window draws,
-    /// and while one shows, every frame is drawn (the ring pulses).
+    /// and while one shows, every frame is drawn (the ring pulses). Each names where it drew, so that the
+    /// game is drawn there again when the back buffer comes back with it.
     /// </summary>
     private bool OverlaysShowing() => _ads?.Showing == true || _keys?.Focus != null;
 
     private void DrawOverlays()
     {
-        _ads?.Draw(_box);
-        if (_keys != null && _world != null) _ring?.Draw(_keys, _world, _box);
+        _ads?.Draw(_box, _drawnOver);
+        if (_keys != null && _world != null) _ring?.Draw(_keys, _world, _box, _drawnOver);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -404,6 +415,7 @@ public sealed class BrickovenWindow : XnaGame
                 _writer.Capture(GraphicsDevice, Path.ChangeExtension(name, null) + "-whole.png");
             }
         }
+        _renderer.FinishFrame();
         CloseFrame();
         base.Draw(gameTime);
         _recorder.Window.DrawEnded();

@@ -5,10 +5,12 @@ using Xunit;
 namespace Brickoven.Tests.Host;
 
 /// <summary>
-/// The window keeps its last picture and draws again only what changed. Each stretch of play here runs
-/// with BRICKOVEN_FULL_REDRAW=compare: at every screenshot the frame is saved as the canvas shows it
-/// and again drawn whole from scratch, so the two are the same frame of the same run. Damage left
-/// undrawn, a wrong clip or an item skipped as hidden when it shows would leave a stale patch.
+/// The window keeps its last picture and draws again only what changed: onto the back buffer where the
+/// driver keeps the last frame in it (software OpenGL under Xvfb does), else into a canvas of its own
+/// (BRICKOVEN_KEEP_BACK_BUFFER=0 makes it use the canvas here). Each stretch of play runs with
+/// BRICKOVEN_FULL_REDRAW=compare: at every screenshot the frame is saved as drawn and again drawn whole
+/// from scratch, so the two are the same frame of the same run. Damage left undrawn, a wrong clip, an
+/// overlay not drawn away or an item skipped as hidden when it shows would leave a stale patch.
 /// </summary>
 public class CanvasWindowTests : IDisposable
 {
@@ -26,21 +28,26 @@ public class CanvasWindowTests : IDisposable
         Directory.Delete(_scratch, recursive: true);
     }
 
-    public static TheoryData<string, string[], double, double, double> Stretches => new()
+    private const string Kept = "kept back buffer", Canvas = "canvas";
+
+    public static TheoryData<string, string[], double, double, double, string> Stretches => new()
     {
-        // what, options, first and last screenshot (game seconds), run length
-        { "a drag in the demolition step", new[] { "--start-scene", "2", "--no-ads" }, 2, 10, 10.5 },
-        { "the walls step's first camera pan", new[] { "--start-scene", "4", "--no-ads" }, 14.5, 19, 19.5 },
-        { "plastering: rubbing, with the clouds moving under the wall", new[] { "--start-scene", "5", "--no-ads" }, 2, 14, 14.5 },
-        { "the decoration step's zoom out", new[] { "--start-scene", "6", "--no-ads" }, 56, 60, 60.5 },
-        { "the serving step's confetti", new[] { "--start-scene", "14", "--no-ads" }, 0.5, 4, 4.5 },
-        { "a test banner over the menu, then an interstitial", new[] { "--test-ads", "appOpen.fill=0" }, 10.5, 18, 18.5 },
-        { "a resize while mixing", new[] { "--start-scene", "3", "--no-ads" }, 1, 14, 14.5 },
+        // what, options, first and last screenshot (game seconds), run length, drawn onto
+        { "a drag in the demolition step", new[] { "--start-scene", "2", "--no-ads" }, 2, 10, 10.5, Kept },
+        { "the walls step's first camera pan", new[] { "--start-scene", "4", "--no-ads" }, 14.5, 19, 19.5, Kept },
+        { "plastering: rubbing, with the clouds moving under the wall", new[] { "--start-scene", "5", "--no-ads" }, 2, 14, 14.5, Kept },
+        { "the decoration step's zoom out", new[] { "--start-scene", "6", "--no-ads" }, 56, 60, 60.5, Kept },
+        { "the serving step's confetti", new[] { "--start-scene", "14", "--no-ads" }, 0.5, 4, 4.5, Kept },
+        { "a test banner over the menu, then an interstitial", new[] { "--test-ads", "appOpen.fill=0" }, 10.5, 18, 18.5, Kept },
+        { "a resize while mixing", new[] { "--start-scene", "3", "--no-ads" }, 1, 14, 14.5, Kept },
+        { "plastering: rubbing, with the clouds moving under the wall", new[] { "--start-scene", "5", "--no-ads" }, 2, 14, 14.5, Canvas },
+        { "a test banner over the menu, then an interstitial", new[] { "--test-ads", "appOpen.fill=0" }, 10.5, 18, 18.5, Canvas },
+        { "a resize while mixing", new[] { "--start-scene", "3", "--no-ads" }, 1, 14, 14.5, Canvas },
     };
 
     [NeedsOsInputTheory]
     [MemberData(nameof(Stretches))]
-    public void TheCanvasShowsWhatDrawingTheWholeFrameShows(string stretch, string[] options, double first, double last, double seconds)
+    public void WhatIsDrawnOfAFrameIsWhatDrawingItWholeShows(string stretch, string[] options, double first, double last, double seconds, string onto)
     {
         var config = Path.Combine(_scratch, "config");
         File.WriteAllText(Path.Combine(config, "brickoven", "settings.json"), "{ \"reachability\": \"lan\" }");
@@ -51,11 +58,12 @@ public class CanvasWindowTests : IDisposable
         var resize = stretch.Contains("resize", StringComparison.Ordinal);
 
         using var display = new OsDisplay();
-        var args = new[] { "--autoplay", "--mute", "--size", "1280x720", "--screenshots", shots, "--screenshot-at", string.Join(",", times),
+        var args = new[] { "--autoplay", "--mute", "--verbose", "--size", "1280x720", "--screenshots", shots, "--screenshot-at", string.Join(",", times),
             "--max-seconds", seconds.ToString(CultureInfo.InvariantCulture) }.Concat(options);
         using var host = HostProcess.Start(args, new Dictionary<string, string>
         {
             ["DISPLAY"] = display.Name, ["XDG_CONFIG_HOME"] = config, ["BRICKOVEN_FULL_REDRAW"] = "compare",
+            ["BRICKOVEN_KEEP_BACK_BUFFER"] = onto == Kept ? "1" : "0",
         });
         if (resize)
         {
@@ -64,6 +72,10 @@ public class CanvasWindowTests : IDisposable
         }
         var result = host.WaitForExit(TimeSpan.FromSeconds(seconds + 120));
         Assert.True(result.ExitCode == 0, $"{stretch}: exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        // Software OpenGL under Xvfb keeps the last frame in the back buffer: the stretch must have drawn onto it.
+        var keptFound = result.Output.Contains("The back buffer keeps the last frame", StringComparison.Ordinal);
+        Assert.True(keptFound == (onto == Kept), $"{stretch} ({onto}): what the log says of the back buffer\n{result.Output}");
+        Assert.DoesNotContain("did not hold the frame", result.Output, StringComparison.Ordinal);
 
         var pairs = Directory.GetFiles(shots, "*-whole.png").Order().ToList();
         Assert.True(pairs.Count >= times.Count, $"{stretch}: {pairs.Count} pairs of screenshots for {times.Count} times");
@@ -77,7 +89,7 @@ public class CanvasWindowTests : IDisposable
             sizes.Add((a.Width, a.Height));
             if (Difference(a, b) is { } fault) faults.Add($"{Path.GetFileName(canvas)}: {fault}");
         }
-        Assert.True(faults.Count == 0, $"{stretch}: the canvas differs from the frame drawn whole\n{string.Join('\n', faults)}");
+        Assert.True(faults.Count == 0, $"{stretch} ({onto}): what was drawn differs from the frame drawn whole\n{string.Join('\n', faults)}");
         if (resize) Assert.Contains((1000, 700), sizes);
     }
 
