@@ -45,8 +45,12 @@ public interface IDevice
 
     NetworkReachability Reachability { get; }
 
-    /// <summary>Opens an http or https address in the user's browser. False when refused or it failed.</summary>
-    bool OpenUrl(string url);
+    /// <summary>
+    /// Opens an http or https address in the user's browser. The answer may come a moment later, since
+    /// a system's opener can start and only then find no browser: true once the browser opened (or is
+    /// taken to have opened), false when the address was refused or no browser opened.
+    /// </summary>
+    Task<bool> OpenUrl(string url);
 
     void Quit();
     void SetLandscapeLeft();
@@ -96,10 +100,10 @@ public sealed class NullDevice : IDevice
     /// <summary>Whether a browser starts: false stands for a machine where none can be opened.</summary>
     public bool BrowserStarts { get; set; } = true;
 
-    public bool OpenUrl(string url)
+    public Task<bool> OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        return BrowserStarts;
+        return Task.FromResult(BrowserStarts);
     }
 
     public void Quit() => QuitRequested = true;

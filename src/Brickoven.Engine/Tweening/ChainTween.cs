@@ -17,6 +17,7 @@ public sealed class ChainTween : TweenBase
     private readonly double _duration;
     private Ease _ease = Ease.EaseOutQuad;
     private Action? _onComplete;
+    private Behaviour? _owner;
 
     internal ChainTween(GameObject target, TweenKind kind, Vector3 to, float time, bool local, UiImage? image = null)
     {
@@ -30,7 +31,7 @@ public sealed class ChainTween : TweenBase
 
     internal override bool IsNamed => false;
 
-    internal override Component? Owner => _onComplete?.Target as Component;
+    internal override Component? Owner => _owner ?? _onComplete?.Target as Component;
 
     public ChainTween SetDelay(float seconds)
     {
@@ -47,6 +48,17 @@ public sealed class ChainTween : TweenBase
     public ChainTween SetOnComplete(Action onComplete)
     {
         _onComplete = onComplete;
+        return this;
+    }
+
+    /// <summary>
+    /// A completion step written in place (a lambda) that belongs to <paramref name="owner"/>, as a method
+    /// of the owner's own does: dropped once the owner is gone, and a fault in it is reported as the owner's.
+    /// </summary>
+    public ChainTween SetOnComplete(Action onComplete, Behaviour owner)
+    {
+        _onComplete = onComplete;
+        _owner = owner;
         return this;
     }
 
@@ -79,7 +91,7 @@ public sealed class ChainTween : TweenBase
 
     internal override void Complete()
     {
-        if (_onComplete != null && AliveOwner(_onComplete)) _onComplete();
+        if (_onComplete != null && (_owner != null ? IsAlive(_owner) : AliveOwner(_onComplete))) _onComplete();
     }
 }
 

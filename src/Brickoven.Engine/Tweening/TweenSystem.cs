@@ -29,8 +29,9 @@ public abstract class TweenBase
 
     internal abstract void Complete();
 
-    protected static bool AliveOwner(Delegate? d) =>
-        d?.Target is not Behaviour b || (!b.IsRemoved && !b.GameObject.IsDestroyed);
+    protected static bool AliveOwner(Delegate? d) => d?.Target is not Behaviour b || IsAlive(b);
+
+    protected static bool IsAlive(Behaviour b) => !b.IsRemoved && !b.GameObject.IsDestroyed;
 
     /// <summary>The behaviour whose completion step this is, for fault reports.</summary>
     internal abstract Component? Owner { get; }

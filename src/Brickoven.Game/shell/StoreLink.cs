@@ -22,27 +22,31 @@ public static class StoreLink
 
     /// <summary>What both Rate buttons do: the store page, once a grown-up has passed the check.</summary>
     public static void OpenAfterGrownUpCheck(World world, Action? onClosed = null) =>
-        GrownUpCheck.Ask(world, "open the game's page in the store", () =>
-        {
-            if (Open(world) is { } note) GrownUpNote.Show(world, note);
-        }, onClosed);
+        GrownUpCheck.Ask(world, "open the game's page in the store", () => Open(world), onClosed);
 
-    /// <summary>Opens the store page; null when it opened, otherwise the sentence that tells the grown-up why not.</summary>
-    public static string? Open(World world)
+    /// <summary>
+    /// Opens the store page. When it cannot be opened the grown-up is told why in one sentence: at once,
+    /// or when the browser's answer comes, which on the desktop can be a moment later.
+    /// </summary>
+    public static void Open(World world)
     {
         var address = Address;
         if (string.IsNullOrWhiteSpace(address))
         {
             world.Log.Warn("No store address is set; the store page was not opened.");
-            return NoAddressNote;
+            GrownUpNote.Show(world, NoAddressNote);
+            return;
         }
         if (!IsValid(address))
         {
             world.Log.Warn($"The store address \"{address}\" is not an http or https address; not opened.");
-            return NotWebAddressNote;
+            GrownUpNote.Show(world, NotWebAddressNote);
+            return;
         }
-        if (world.Platform.Device.OpenUrl(address)) return null;
-        world.Log.Warn($"Could not open the store page {address}.");
-        return NoBrowserNote;
+        BrowserAnswer.Await(world, world.Platform.Device.OpenUrl(address), () =>
+        {
+            world.Log.Warn($"Could not open the store page {address}.");
+            GrownUpNote.Show(world, NoBrowserNote);
+        });
     }
 }

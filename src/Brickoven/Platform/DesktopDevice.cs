@@ -40,7 +40,7 @@ public sealed class DesktopDevice : IDevice
 
     public int GetPreferenceInt(string key, int defaultValue) => _preferences.Get(key, defaultValue);
 
-    public bool OpenUrl(string url) => _urls.Open(url);
+    public Task<bool> OpenUrl(string url) => _urls.Open(url);
 
     public void Quit()
     {

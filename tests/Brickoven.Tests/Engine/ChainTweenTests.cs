@@ -132,4 +132,33 @@ public class ChainTweenTests
         Assert.Equal(90, o.Rotation);
         Assert.Equal(0, ends);
     }
+
+    private sealed class Step : Behaviour
+    {
+    }
+
+    [Fact]
+    public void A_completion_written_in_place_belongs_to_the_behaviour_it_is_given()
+    {
+        var host = NewHost();
+        var o = host.World.Create("o");
+        var step = host.World.Create("controller").AddComponent<Step>();
+        var ends = 0;
+        Chain.Move(o, new Vector3(1, 0, 0), 0.5f).SetOnComplete(() => ends++, step);
+        host.RunSeconds(1);
+        Assert.Equal(1, ends);
+
+        // Its fault is the owner's, named in the report.
+        Chain.Move(o, new Vector3(2, 0, 0), 0.5f).SetOnComplete(() => throw new InvalidOperationException("no arrow"), step);
+        var fault = Assert.Throws<InvalidOperationException>(() => host.RunSeconds(1));
+        Assert.Equal("Step on 'controller' failed: no arrow", fault.Message);
+
+        // Once the owner has gone, the step is dropped.
+        Chain.Move(o, new Vector3(3, 0, 0), 0.5f).SetOnComplete(() => ends++, step);
+        host.RunSeconds(0.25);
+        step.GameObject.Destroy();
+        host.RunSeconds(1);
+        Assert.Equal(3, o.Position.X);
+        Assert.Equal(1, ends);
+    }
 }

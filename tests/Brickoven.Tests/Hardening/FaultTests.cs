@@ -1,9 +1,13 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Numerics;
 using Brickoven.Desktop.Audio;
 using Brickoven.Desktop.Platform;
 using Brickoven.Desktop.Window;
+using Brickoven.Engine;
 using Brickoven.Engine.Audio;
+using Brickoven.Engine.Hosting;
 using Brickoven.Engine.Platform;
 using Brickoven.Game;
 using Brickoven.Game.Interaction;
@@ -20,9 +24,16 @@ public sealed class FaultTests : IDisposable
 {
     private readonly string _scratch = Path.Combine(Path.GetTempPath(), "brickoven-faults-" + Guid.NewGuid().ToString("N"));
 
+    // The store address is process-wide: the store page tests set one, and it is put back after each test.
+    private readonly string _storeAddress = StoreLink.Address;
+
     public FaultTests() => Directory.CreateDirectory(_scratch);
 
-    public void Dispose() => Directory.Delete(_scratch, recursive: true);
+    public void Dispose()
+    {
+        StoreLink.Address = _storeAddress;
+        Directory.Delete(_scratch, recursive: true);
+    }
 
     // ------------------------------------------------------------------ sound
 
@@ -169,6 +180,23 @@ public sealed class FaultTests : IDisposable
 
     // ------------------------------------------------------------------ the store page
 
+    /// <summary>The main menu with a store address set, Rate pressed and the grown-up check passed a second ago.</summary>
+    private static (World World, HeadlessHost Host) RateFromTheMenu(IDevice device)
+    {
+        GameRunner.ResetGameState();
+        StoreLink.Address = "https://example.org/store/brickoven";
+        var world = BrickovenGame.CreateWorld(new PlatformServices { Device = device, Assets = GameRunner.Assets }, GameRunner.Assets,
+            startScene: SceneTable.MainMenu);
+        var host = new HeadlessHost(world);
+        host.RunUntil(() => world.Find("Rate")!.Require<ZorvButton>().IsLive, 600);
+        host.TapWorld(new Vector2(world.Find("Rate")!.Position.X, world.Find("Rate")!.Position.Y));
+        host.RunUntil(() => world.Find(GrownUpCheck.HoldName) != null, 60);
+        var hold = world.Find(GrownUpCheck.HoldName)!.Position;
+        host.HoldScreen(world.WorldToScreen(new Vector2(hold.X, hold.Y), ui: true), HoldToConfirm.Seconds);
+        host.RunSeconds(1);
+        return (world, host);
+    }
+
     [Fact]
     public void A_store_page_the_system_cannot_open_is_a_warning_and_the_menu_goes_on()
     {
@@ -176,41 +204,102 @@ public sealed class FaultTests : IDisposable
         var warnings = new List<string>();
         var device = new DesktopDevice(PreferencesFile.Empty, new ReachabilityProbe(ReachabilityOverride.None),
             new UrlOpener(starter, warnings.Add, UrlOpener.DesktopOs.Linux), new HostSettings());
-        GameRunner.ResetGameState();
-        var before = StoreLink.Address;
-        StoreLink.Address = "https://example.org/store/brickoven";
-        try
+
+        var (world, _) = RateFromTheMenu(device);
+
+        Assert.Equal(1, starter.Attempts);
+        Assert.Contains(warnings, w => w.Contains("Could not open https://example.org/store/brickoven"));
+        Assert.Contains(world.Log.Recent, l => l.Level == LogLevel.Warning && l.Line.Contains("Could not open the store page"));
+        Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
+        Assert.Equal(SceneTable.MainMenu, world.CurrentSceneIndex);
+        Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled, "the menu still takes presses");
+        Assert.Equal("The browser could not be started, so the store page did not open.", GrownUpNote.Shown(world));
+    }
+
+    /// <summary>
+    /// xdg-open can start and only then find no browser, which it tells by its exit code a moment later:
+    /// the menu goes on meanwhile, and the grown-up is told only when the opener failed. One still running
+    /// after the wait has opened the browser, whatever it ends with later.
+    /// </summary>
+    [Theory]
+    [InlineData(3, true, 120.0, "The browser could not be started, so the store page did not open.")]
+    [InlineData(0, true, 120.0, null)]
+    [InlineData(3, false, 0.3, null)]
+    public async Task The_openers_exit_decides_whether_the_grown_up_hears_that_the_page_did_not_open(
+        int exitCode, bool endsWithinTheWait, double waitSeconds, string? sentence)
+    {
+        using var standIn = new StandInOpener(exitCode, waitsToBeLetGo: true);
+        var warnings = new ConcurrentQueue<string>();
+        var device = new AnswerKeepingDevice(new DesktopDevice(PreferencesFile.Empty, new ReachabilityProbe(ReachabilityOverride.None),
+            new UrlOpener(standIn, warnings.Enqueue, UrlOpener.DesktopOs.Linux, TimeSpan.FromSeconds(waitSeconds)), new HostSettings()));
+
+        var (world, host) = RateFromTheMenu(device);
+
+        // While the opener runs the frames go on, and the menu is back and takes presses.
+        var answer = Assert.Single(device.Answers);
+        Assert.Null(GrownUpNote.OpenIn(world));
+        Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled);
+
+        if (endsWithinTheWait) standIn.LetGo();
+        var opened = await answer.WaitAsync(TimeSpan.FromMinutes(3));
+        host.RunFrames(2);
+
+        Assert.Equal(new[] { "1", "https://example.org/store/brickoven" }, standIn.Arguments);
+        Assert.Equal(sentence == null, opened);
+        Assert.Equal(sentence, GrownUpNote.Shown(world));
+        if (sentence == null) Assert.Empty(warnings);
+        else
         {
-            var world = BrickovenGame.CreateWorld(new PlatformServices { Device = device, Assets = GameRunner.Assets }, GameRunner.Assets,
-                startScene: SceneTable.MainMenu);
-            var host = new Brickoven.Engine.Hosting.HeadlessHost(world);
-            host.RunUntil(() => world.Find("Rate")!.Require<ZorvButton>().IsLive, 600);
-
-            host.TapWorld(new System.Numerics.Vector2(world.Find("Rate")!.Position.X, world.Find("Rate")!.Position.Y));
-            host.RunUntil(() => world.Find(GrownUpCheck.HoldName) != null, 60);
-            var hold = world.Find(GrownUpCheck.HoldName)!.Position;
-            host.HoldScreen(world.WorldToScreen(new System.Numerics.Vector2(hold.X, hold.Y), ui: true), HoldToConfirm.Seconds);
-            host.RunSeconds(1);
-
-            Assert.Equal(1, starter.Attempts);
-            Assert.Contains(warnings, w => w.Contains("Could not open https://example.org/store/brickoven"));
+            Assert.Contains("xdg-open ended with exit code 3", Assert.Single(warnings));
             Assert.Contains(world.Log.Recent, l => l.Level == LogLevel.Warning && l.Line.Contains("Could not open the store page"));
-            Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
-            Assert.Equal(SceneTable.MainMenu, world.CurrentSceneIndex);
-            Assert.True(world.Find("Play")!.Require<ZorvButton>().Enabled, "the menu still takes presses");
-            Assert.Equal("The browser could not be started, so the store page did not open.", GrownUpNote.Shown(world));
         }
-        finally
+        Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public async Task An_answer_that_comes_once_the_menu_has_gone_shows_nothing_in_the_next_scene()
+    {
+        using var standIn = new StandInOpener(exitCode: 3, waitsToBeLetGo: true);
+        var device = new AnswerKeepingDevice(new DesktopDevice(PreferencesFile.Empty, new ReachabilityProbe(ReachabilityOverride.None),
+            new UrlOpener(standIn, _ => { }, UrlOpener.DesktopOs.Linux, TimeSpan.FromMinutes(2)), new HostSettings()));
+        var (world, host) = RateFromTheMenu(device);
+
+        host.TapWorld(new Vector2(world.Find("Play")!.Position.X, world.Find("Play")!.Position.Y));
+        Assert.True(host.RunUntil(() => world.CurrentSceneIndex == SceneTable.LoadingScreen, 120), "Play did not lead to the loading screen");
+        standIn.LetGo();
+        Assert.False(await Assert.Single(device.Answers).WaitAsync(TimeSpan.FromMinutes(3)));
+        host.RunFrames(2);
+
+        Assert.Null(GrownUpNote.OpenIn(world));
+        Assert.Null(world.Input.Capture);
+        Assert.DoesNotContain(world.Log.Recent, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>The desktop's device, keeping each answer to a request to open a page for the test to wait on.</summary>
+    private sealed class AnswerKeepingDevice(IDevice device) : IDevice
+    {
+        public List<Task<bool>> Answers { get; } = new();
+
+        public Task<bool> OpenUrl(string url)
         {
-            StoreLink.Address = before;
+            var answer = device.OpenUrl(url);
+            Answers.Add(answer);
+            return answer;
         }
+
+        public int GetPreferenceInt(string key, int defaultValue) => device.GetPreferenceInt(key, defaultValue);
+        public NetworkReachability Reachability => device.Reachability;
+        public void Quit() => device.Quit();
+        public void SetLandscapeLeft() => device.SetLandscapeLeft();
+        public void SetFullScreen(bool on) => device.SetFullScreen(on);
+        public bool IsFullScreen => device.IsFullScreen;
     }
 
     private sealed class FailingStarter : IProcessStarter
     {
         public int Attempts { get; private set; }
 
-        public void Start(ProcessStartInfo info)
+        public Process? Start(ProcessStartInfo info)
         {
             Attempts++;
             throw new Win32Exception(2, "No such file or directory");

@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using Brickoven.Desktop.Platform;
 using Brickoven.Engine.Platform;
+using Brickoven.Tests.Support;
 using Xunit;
 
 namespace Brickoven.Tests.Host;
@@ -12,10 +14,11 @@ internal sealed class RecordingStarter : IProcessStarter
     public List<ProcessStartInfo> Started { get; } = new();
     public Exception? Throw { get; init; }
 
-    public void Start(ProcessStartInfo info)
+    public Process? Start(ProcessStartInfo info)
     {
         Started.Add(info);
         if (Throw != null) throw Throw;
+        return null;
     }
 }
 
@@ -33,13 +36,13 @@ public class UrlOpenerTests
     [InlineData("")]
     [InlineData("   ")]
     [InlineData(null)]
-    public void RefusesAnythingButWebAddressesAndStartsNothing(string? url)
+    public async Task RefusesAnythingButWebAddressesAndStartsNothing(string? url)
     {
         var starter = new RecordingStarter();
         var log = new List<string>();
         var opener = new UrlOpener(starter, log.Add, UrlOpener.DesktopOs.Linux);
 
-        Assert.False(opener.Open(url));
+        Assert.False(await opener.Open(url));
         Assert.Empty(starter.Started);
         Assert.Single(log);
     }
@@ -47,12 +50,12 @@ public class UrlOpenerTests
     [Theory]
     [InlineData(UrlOpener.DesktopOs.Linux, "xdg-open")]
     [InlineData(UrlOpener.DesktopOs.MacOS, "open")]
-    public void HandsTheAddressToTheOpenerAsOneArgumentWithoutAShell(UrlOpener.DesktopOs os, string program)
+    public async Task HandsTheAddressToTheOpenerAsOneArgumentWithoutAShell(UrlOpener.DesktopOs os, string program)
     {
         var starter = new RecordingStarter();
         var opener = new UrlOpener(starter, _ => { }, os);
 
-        Assert.True(opener.Open("https://example.org/pizza shop?a=1&b=$(whoami)"));
+        Assert.True(await opener.Open("https://example.org/pizza shop?a=1&b=$(whoami)"));
 
         var info = Assert.Single(starter.Started);
         Assert.Equal(program, info.FileName);
@@ -63,10 +66,10 @@ public class UrlOpenerTests
     }
 
     [Fact]
-    public void OnWindowsTheShellOpensTheAddressItself()
+    public async Task OnWindowsTheShellOpensTheAddressItself()
     {
         var starter = new RecordingStarter();
-        Assert.True(new UrlOpener(starter, _ => { }, UrlOpener.DesktopOs.Windows).Open("http://example.org/"));
+        Assert.True(await new UrlOpener(starter, _ => { }, UrlOpener.DesktopOs.Windows).Open("http://example.org/"));
         var info = Assert.Single(starter.Started);
         Assert.Equal("http://example.org/", info.FileName);
         Assert.True(info.UseShellExecute);
@@ -74,11 +77,25 @@ public class UrlOpenerTests
     }
 
     [Fact]
-    public void AFailedStartIsLoggedNotThrown()
+    public async Task ARealOpenerGetsTheAddressAsOneArgumentAndItsFailureIsLoggedWithItsCode()
+    {
+        using var standIn = new StandInOpener(exitCode: 3);
+        var log = new ConcurrentQueue<string>();
+        var opener = new UrlOpener(standIn, log.Enqueue, UrlOpener.DesktopOs.Linux, patience: TimeSpan.FromMinutes(2));
+
+        Assert.False(await opener.Open("https://example.org/pizza shop?a=1&b=$(whoami)"));
+
+        Assert.Equal("xdg-open", standIn.AskedFor);
+        Assert.Equal(new[] { "1", "https://example.org/pizza%20shop?a=1&b=$(whoami)" }, standIn.Arguments);
+        Assert.Contains("xdg-open ended with exit code 3 (no program to open web pages was found)", Assert.Single(log));
+    }
+
+    [Fact]
+    public async Task AFailedStartIsLoggedNotThrown()
     {
         var starter = new RecordingStarter { Throw = new Win32Exception(2, "No such file or directory") };
         var log = new List<string>();
-        Assert.False(new UrlOpener(starter, log.Add, UrlOpener.DesktopOs.Linux).Open("https://example.org/"));
+        Assert.False(await new UrlOpener(starter, log.Add, UrlOpener.DesktopOs.Linux).Open("https://example.org/"));
         Assert.Contains("No such file or directory", Assert.Single(log));
     }
 }
@@ -135,12 +152,12 @@ public class DesktopDeviceTests
     }
 
     [Fact]
-    public void OpenUrlGoesThroughTheGuardedOpener()
+    public async Task OpenUrlGoesThroughTheGuardedOpener()
     {
         var starter = new RecordingStarter();
         var device = Device(starter);
-        Assert.False(device.OpenUrl("file:///etc/passwd"));
-        Assert.True(device.OpenUrl("https://example.org/"));
+        Assert.False(await device.OpenUrl("file:///etc/passwd"));
+        Assert.True(await device.OpenUrl("https://example.org/"));
         Assert.Single(starter.Started);
     }
 }

@@ -50,13 +50,7 @@ public sealed class scene7 : StepController
 
     // ------------------------------------------------------------------ bowl
 
-    public void BowlIn() => Chain.Move(this.Obj("Bowl"), BowlRest, 0.75f).SetDelay(0.5f).SetOnComplete(BowlReady);
-
-    private void BowlReady()
-    {
-        this.Show("Arrow1");
-        this.AddTo<s7_Drag1>("Bowl");
-    }
+    public void BowlIn() => this.ComeIn<s7_Drag1>("Bowl", BowlRest, delay: 0.5f, marker: "Arrow1");
 
     public void BowlRotate() => Chain.Rotate(this.Obj("Bowl"), TipAngle, 0.75f).SetDelay(0.25f).SetOnComplete(DoughDrops);
 
@@ -74,24 +68,11 @@ public sealed class scene7 : StepController
         Chain.Rotate(this.Obj("Bowl"), 0f, 0.75f).SetDelay(0.25f).SetOnComplete(BowlUpright);
     }
 
-    private void BowlUpright() => Chain.Move(this.Obj("Bowl"), BowlExit, 0.75f).SetDelay(0.5f).SetOnComplete(BowlGone);
-
-    private void BowlGone()
-    {
-        this.Cue("task", "Particle4", "task4");
-        Invoke(BelnaIn, 0.5f);
-    }
+    private void BowlUpright() => this.Leave("Bowl", BowlExit, delay: 0.5f, cue: ["task", "Particle4", "task4"], next: BelnaIn);
 
     // ------------------------------------------------------------------ rolling pin
 
-    public void BelnaIn() => Chain.Move(this.Obj("Belna"), BelnaRest, 0.75f).SetDelay(0.5f).SetOnComplete(BelnaReady);
-
-    private void BelnaReady()
-    {
-        this.Show("Arrow2");
-        this.AddTo<s7_Drag1>("Belna");
-        this.SetColliderEnabled("Belna", true);
-    }
+    public void BelnaIn() => this.ComeIn<s7_Drag1>("Belna", BelnaRest, delay: 0.5f, marker: "Arrow2", colliderOn: true);
 
     private void RollingDone()
     {
@@ -107,13 +88,7 @@ public sealed class scene7 : StepController
         Invoke(BelnaOut, 0.01f);
     }
 
-    public void BelnaOut() => Chain.Move(this.Obj("Belna"), BelnaExit, 0.75f).SetDelay(0.5f).SetOnComplete(BelnaGone);
-
-    private void BelnaGone()
-    {
-        this.Cue("task", "Particle3", "task3");
-        Invoke(Step20, 0.5f);
-    }
+    public void BelnaOut() => this.Leave("Belna", BelnaExit, delay: 0.5f, cue: ["task", "Particle3", "task3"], next: Step20);
 
     public void Step20()
     {

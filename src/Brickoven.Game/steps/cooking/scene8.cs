@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brickoven.Engine;
-using Brickoven.Engine.Components;
 using Brickoven.Engine.Physics;
 using Brickoven.Engine.Scenes;
 using Brickoven.Engine.Tweening;
@@ -75,23 +74,11 @@ public sealed class scene8 : StepController
     public void KetchupBowlIn() =>
         Chain.Move(this.Obj("KetchupBowl"), KetchupBowlRest, 0.75f).SetDelay(0.25f).SetOnComplete(StickIn);
 
-    private void StickIn() => Chain.Move(this.Obj("Stick"), StickRest, 0.75f).SetDelay(0.25f).SetOnComplete(StickReadyToDip);
+    private void StickIn() =>
+        this.ComeIn<s8_Drag1>("Stick", StickRest, delay: 0.25f, marker: "Arrow1", then: static () => GameManager.Instance.stick1 = true);
 
-    private void StickReadyToDip()
-    {
-        this.Show("Arrow1");
-        this.AddTo<s8_Drag1>("Stick");
-        GameManager.Instance.stick1 = true;
-    }
-
-    public void StickBack() => Chain.Move(this.Obj("Stick"), StickRest, 0.75f).SetDelay(0.25f).SetOnComplete(StickReadyToSpread);
-
-    private void StickReadyToSpread()
-    {
-        this.Show("Arrow1");
-        this.AddTo<s8_Drag1>("Stick");
-        GameManager.Instance.stick2 = true;
-    }
+    public void StickBack() =>
+        this.ComeIn<s8_Drag1>("Stick", StickRest, delay: 0.25f, marker: "Arrow1", then: static () => GameManager.Instance.stick2 = true);
 
     public void StickMove() => Chain.Move(this.Obj("Stick"), StickSpreads, 0.75f).SetDelay(0.25f).SetOnComplete(SauceSpread);
 
@@ -103,23 +90,11 @@ public sealed class scene8 : StepController
     }
 
     private void StickGone() =>
-        Chain.Move(this.Obj("KetchupBowl"), KetchupBowlExit, 0.75f).SetDelay(0.25f).SetOnComplete(SauceDone);
-
-    private void SauceDone()
-    {
-        this.Cue("task", "task4", "Particle2");
-        Invoke(VegeBowlIn, 0.5f);
-    }
+        this.Leave("KetchupBowl", KetchupBowlExit, delay: 0.25f, cue: ["task", "task4", "Particle2"], next: VegeBowlIn);
 
     // ------------------------------------------------------------------ vegetables
 
-    public void VegeBowlIn() => Chain.Move(this.Obj("VegeBowl"), VegeBowlRest, 0.75f).SetDelay(0.25f).SetOnComplete(VegeBowlReady);
-
-    private void VegeBowlReady()
-    {
-        this.Show("Arrow2");
-        this.AddTo<s8_Drag1>("VegeBowl");
-    }
+    public void VegeBowlIn() => this.ComeIn<s8_Drag1>("VegeBowl", VegeBowlRest, delay: 0.25f, marker: "Arrow2");
 
     public void VegeBowlRotate() => Chain.Rotate(this.Obj("VegeBowl"), TipAngle, 0.75f).SetDelay(0.25f).SetOnComplete(VegetablesFly);
 
@@ -141,27 +116,15 @@ public sealed class scene8 : StepController
         for (var n = 1; n <= VegetablePieces; n++) this.Hide(Piece(n));
     }
 
-    private void VegeBowlUpright() => Chain.Move(this.Obj("VegeBowl"), VegeBowlExit, 0.75f).SetDelay(0.05f).SetOnComplete(VegeBowlGone);
-
-    private void VegeBowlGone()
-    {
-        this.Cue("task", "task3", "Particle3");
-        Invoke(CheesStandIn, 0.5f);
-    }
+    private void VegeBowlUpright() =>
+        this.Leave("VegeBowl", VegeBowlExit, delay: 0.05f, cue: ["task", "task3", "Particle3"], next: CheesStandIn);
 
     // ------------------------------------------------------------------ cheese
 
     public void CheesStandIn() => Chain.Move(this.Obj("CheesStand"), CheesStandRest, 0.75f).SetDelay(0.25f).SetOnComplete(CheesIn);
 
-    private void CheesIn() => Chain.Move(this.Obj("Chees"), CheesRest, 0.75f).SetDelay(0.25f).SetOnComplete(CheesReady);
-
-    private void CheesReady()
-    {
-        this.Show("Arrow3");
-        this.Obj("Arrow3").Require<Animator>().Enabled = true;
-        this.AddTo<s8_Drag1>("Chees");
-        this.SetColliderEnabled("Chees", true);
-    }
+    private void CheesIn() =>
+        this.ComeIn<s8_Drag1>("Chees", CheesRest, delay: 0.25f, marker: "Arrow3", animatedMarker: true, colliderOn: true);
 
     private void CheeseDone()
     {
@@ -175,13 +138,8 @@ public sealed class scene8 : StepController
 
     public void CheesStandOut() => Chain.Move(this.Obj("Chees"), CheesExit, 0.75f).SetDelay(0.25f).SetOnComplete(CheesGone);
 
-    private void CheesGone() => Chain.Move(this.Obj("CheesStand"), CheesStandExit, 0.75f).SetDelay(0.25f).SetOnComplete(CheesStandGone);
-
-    private void CheesStandGone()
-    {
-        this.Cue("task", "task1", "Particle2", "Particle1");
-        Invoke(Step20, 0.5f);
-    }
+    private void CheesGone() =>
+        this.Leave("CheesStand", CheesStandExit, delay: 0.25f, cue: ["task", "task1", "Particle2", "Particle1"], next: Step20);
 
     public void Step20()
     {
