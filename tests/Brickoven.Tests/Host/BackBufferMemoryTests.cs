@@ -112,13 +112,7 @@ public class BackBufferMemoryTests
 /// <summary>What a kept back buffer needs drawn to become the next frame, from what the presents before it changed.</summary>
 public class PresentedDamageTests
 {
-    private static DamageRegion Region(params Rectangle[] rects)
-    {
-        var region = new DamageRegion();
-        region.Reset(1280, 720);
-        foreach (var r in rects) region.Add(r);
-        return region;
-    }
+    private static DamageRegion Region(params Rectangle[] rects) => DamageRegionTests.On1280x720(rects);
 
     private static readonly Rectangle ChangedTwoAgo = new(0, 0, 10, 10), OverTwoAgo = new(100, 0, 10, 10);
     private static readonly Rectangle ChangedLast = new(300, 0, 10, 10), OverLast = new(400, 0, 10, 10);

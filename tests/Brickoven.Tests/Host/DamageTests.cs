@@ -10,7 +10,7 @@ namespace Brickoven.Tests.Host;
 
 public class DamageRegionTests
 {
-    private static DamageRegion On1280x720(params Rectangle[] rects)
+    internal static DamageRegion On1280x720(params Rectangle[] rects)
     {
         var region = new DamageRegion();
         region.Reset(1280, 720);
