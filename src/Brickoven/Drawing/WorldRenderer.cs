@@ -255,13 +255,6 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>True when the last frame was drawn straight onto the back buffer, not through the canvas.</summary>
     public bool LastDrawnStraight { get; private set; }
 
-    /// <summary>Prepares and renders (before the first frame, to have the drawing code compiled).</summary>
-    public void Draw(World world, Rectangle box)
-    {
-        Prepare(world, box);
-        Render();
-    }
-
     /// <summary>
     /// Every item of the frame, hidden ones too, drawn whole from a clear screen: the picture the canvas
     /// must match. With <paramref name="likeTheCanvas"/> it is drawn into a render target of its own and

@@ -176,10 +176,6 @@ public sealed class BrickovenWindow : XnaGame
         _monitor.SceneEntered += (_, _) => OnSceneEntered();
         if (_world.CurrentSceneIndex >= 0) OnSceneEntered();
         // The first frame does not wait for the first scene's art: what is not made yet shows a frame or two later.
-        // Once before the first frame, so compiling the drawing code and its shaders does not land in a frame.
-        _renderer.Draw(_world, _box);
-        // Drawn before the window has settled (its first size may not be the one shown): the first frame starts again.
-        _renderer.RedrawWhole();
         _player = RunPlayers.Create(_world, o);
         if (_player is MonkeyThenAutoplay monkey) _recorder.RandomEventsByScene = monkey.EventsByScene;
         if (_player == null) OpenKeyPlay(_world);
