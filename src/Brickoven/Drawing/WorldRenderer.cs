@@ -86,9 +86,6 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Where the renderer says what it found out about the back buffer (once, and when that changes).</summary>
     public Action<string>? Log { get; init; }
 
-    /// <summary>True while frames draw only what changed straight onto the back buffer that kept the last picture.</summary>
-    public bool DrawingOnKeptBackBuffer => _memory.TrustedAge > 0;
-
     /// <summary>
     /// Every frame drawn whole, straight onto the back buffer, as before the canvas: the picture the
     /// canvas must match (BRICKOVEN_FULL_REDRAW=1).
