@@ -311,23 +311,22 @@ public sealed class LayoutTests : ShellTest
     /// <summary>
     /// Wherever an item waits to be taken, it covers nothing the child has placed so far: every waiting
     /// item, at rest or at the top of its pulse, against every shown companion target of the step, not
-    /// only the one beside its waiting spot. <paramref name="leftOpen"/> names the overlaps a scene's
-    /// fixed waiting spots still force (walls: piece 5 comes in over the cell of piece 2, see the scene
-    /// file); each must still occur, so the list stays true when the layout changes.
+    /// only the one beside its waiting spot. An item that overlaps a placed piece but is drawn behind it
+    /// covers nothing (walls: piece 5 comes in over the cell of piece 2 and waits behind it).
     /// </summary>
     [Theory]
     // The wall pieces rock rather than pulse: they are judged at the angle they stand at.
-    [InlineData(4, false, "Wall5 over Wall2a")]
+    [InlineData(4, false)]
     [InlineData(6, true)]
     // In the kitchen and at the cash counter some items still touch a neighbour at the top of the pulse.
     [InlineData(7, false)]
     [InlineData(8, false)]
     [InlineData(9, true)]
-    public void An_item_waiting_to_be_taken_covers_no_placed_piece(int scene, bool atPulsePeak, params string[] leftOpen)
+    public void An_item_waiting_to_be_taken_covers_no_placed_piece(int scene, bool atPulsePeak)
     {
         var g = new GameRunner(scene);
         var targets = CompanionTargets(g);
-        var (offered, checkedBeside, faults, overlaps) = (new HashSet<string>(), new HashSet<string>(), new SortedSet<string>(), new SortedSet<string>());
+        var (offered, checkedBeside, faults) = (new HashSet<string>(), new HashSet<string>(), new SortedSet<string>());
         WhileItemsWait(g, scene, (waiting, seen) =>
         {
             offered.Add(waiting.Name);
@@ -336,16 +335,19 @@ public sealed class LayoutTests : ShellTest
             {
                 if (Drawn(g, placed) is not { } piece) continue;
                 checkedBeside.Add(waiting.Name);
-                if (!box.Overlaps(piece)) continue;
-                overlaps.Add($"{waiting.Name} over {placed}");
-                if (!leftOpen.Contains($"{waiting.Name} over {placed}")) faults.Add($"{waiting.Name} ({box}) waits over {placed} ({piece})");
+                if (box.Overlaps(piece) && FrontmostOrder(waiting) >= g.Get(placed).Require<Sprite>().SortingOrder)
+                    faults.Add($"{waiting.Name} ({box}) waits over {placed} ({piece})");
             }
         });
         // Only the first item waits with nothing placed yet.
         Assert.True(checkedBeside.Count >= offered.Count - 1, $"only {checkedBeside.Count} of {offered.Count} items were seen beside a placed piece");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        Assert.Empty(leftOpen.Except(overlaps));
     }
+
+    /// <summary>The highest sorting order among an item's drawn parts: what decides whether any of it is in front.</summary>
+    private static int FrontmostOrder(Brickoven.Engine.GameObject o) =>
+        o.Children.Where(c => c.ActiveInHierarchy).Select(FrontmostOrder)
+            .Append(o.GetComponent<Sprite>() is { Art: not null } s && s.Tint.A > 0 ? s.SortingOrder : int.MinValue).Max();
 
     // The pulse of a waiting item swells it to 1.1 with an elastic overshoot: about 1.14 at its peak.
     private const float PulsePeak = 1.14f;
