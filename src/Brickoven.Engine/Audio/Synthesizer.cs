@@ -1,11 +1,11 @@
-using System.Buffers;
+using System.Runtime.InteropServices;
 
 namespace Brickoven.Engine.Audio;
 
 /// <summary>
 /// Renders a <see cref="SoundRecipe"/> to mono 16-bit samples. Pure and deterministic: the same
 /// recipe and sample rate always give the same samples. The working buffers (seconds of doubles,
-/// megabytes each) are rented and given back, so preloading every sound does not fill the heap.
+/// megabytes each) live outside the managed heap only while a sound is made.
 /// </summary>
 public static class Synthesizer
 {
@@ -32,22 +32,25 @@ public static class Synthesizer
         return new PcmSound(sampleRate, 1, ToPcm(mix.Span, recipe.PeakDb));
     }
 
-    /// <summary>A rented buffer of doubles, zeroed, <see cref="Span"/> exactly the length asked for.</summary>
-    private readonly struct Buffer : IDisposable
+    /// <summary>
+    /// A zeroed working buffer of doubles, <see cref="Span"/> exactly the length asked for, kept outside the
+    /// managed heap and freed as soon as the sound is made: a long loop needs several of megabytes each,
+    /// which on the heap would either stay in a pool for good or wake the full collection.
+    /// </summary>
+    private readonly unsafe struct Buffer : IDisposable
     {
-        private readonly double[] _array;
+        private readonly double* _data;
 
         public Buffer(int length)
         {
-            _array = ArrayPool<double>.Shared.Rent(length);
+            _data = (double*)NativeMemory.AllocZeroed((nuint)length, sizeof(double));
             Length = length;
-            Array.Clear(_array, 0, length);
         }
 
         public int Length { get; }
-        public Span<double> Span => _array.AsSpan(0, Length);
+        public Span<double> Span => new(_data, Length);
 
-        public void Dispose() => ArrayPool<double>.Shared.Return(_array);
+        public void Dispose() => NativeMemory.Free(_data);
     }
 
     private static Buffer RenderOneShot(SoundRecipe recipe, int sampleRate, int frames)

@@ -157,6 +157,24 @@ public class SynthesizerTests
         Assert.Equal(0, Peak(Seconds(sound, 0.42, 0.58)));
     }
 
+    /// <summary>
+    /// A long echoing loop needs three working buffers of seconds of doubles (16 MB each here): the managed heap
+    /// gets the sound's own samples and little else, so making the sounds at start neither leaves pooled
+    /// megabytes on the heap for good nor sets off full collections with large arrays.
+    /// </summary>
+    [Fact]
+    public void A_long_loop_leaves_on_the_managed_heap_little_more_than_its_samples()
+    {
+        var recipe = Recipe("length: 40\nloop: wrap\necho: { delay: 0.3, feedback: 0.4, mix: 0.3 }\nlayers:\n  - wave: saw\n    freq: 220\n");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var sound = Synthesizer.Render(recipe, Rate);
+
+        var samples = sound.Samples.Length * sizeof(short);
+        Assert.Equal(40 * Rate, sound.FrameCount);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, samples, samples + 1_000_000);
+    }
+
     [Fact]
     public void Rejects_a_sample_rate_no_device_plays()
     {
