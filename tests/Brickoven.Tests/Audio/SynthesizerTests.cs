@@ -158,9 +158,9 @@ public class SynthesizerTests
     }
 
     /// <summary>
-    /// A long echoing loop needs three working buffers of seconds of doubles (16 MB each here): the managed heap
-    /// gets the sound's own samples and little else, so making the sounds at start neither leaves pooled
-    /// megabytes on the heap for good nor sets off full collections with large arrays.
+    /// A long echoing loop is mixed in seconds of doubles (14 MB here): the managed heap gets the sound's own
+    /// samples and little else, so making the sounds at start neither leaves pooled megabytes on the heap
+    /// for good nor sets off full collections with large arrays.
     /// </summary>
     [Fact]
     public void A_long_loop_leaves_on_the_managed_heap_little_more_than_its_samples()
