@@ -84,8 +84,9 @@ internal sealed class RasterBufferPool : IDisposable
         if (_made < _count)
         {
             _made++;
-            // Pinned, so Skia can paint into it without the collector moving it.
-            buffer = GC.AllocateUninitializedArray<byte>(BufferBytes, pinned: true);
+            // Pinned only while Skia paints into it (see RasterCanvas): the pinned heap's budget is small,
+            // and six of these made at start would set off full collections.
+            buffer = GC.AllocateUninitializedArray<byte>(BufferBytes);
             return true;
         }
         return false;
