@@ -554,6 +554,7 @@ public sealed class WorldRenderer : IDisposable
         if (h < 0) c.Effects |= SpriteEffects.FlipVertically;
 
         var opaqueArt = ReferenceEquals(texture.Tag, ArtCache.OpaqueTag) && s.Tint.A >= 1;
+        var exact = AtOwnSize(o.Rotation, aw, ah, texture);
         var offset = s.TextureOffset;
         if (offset.X != 0 || offset.Y != 0)
         {
@@ -563,12 +564,12 @@ public sealed class WorldRenderer : IDisposable
         }
         else if (opaqueArt)
         {
-            // Opaque art (a scene's background) needs no blending, and drawn at its own size and upright
-            // it needs no filtering either: with software OpenGL that is a third of a full-screen draw.
-            var exact = o.Rotation == 0 && MathF.Abs(aw - texture.Width) < 1 && MathF.Abs(ah - texture.Height) < 1;
+            // Opaque art (a scene's background) needs no blending: with software OpenGL, drawn at its own
+            // size and upright, that is a third of a full-screen draw.
             c.Sampler = exact ? SamplerState.PointClamp : SamplerState.LinearClamp;
             c.Blend = BlendState.Opaque;
         }
+        else if (exact) c.Sampler = SamplerState.PointClamp;
 
         var p = o.Position;
         var at = view.ToPixels(p.X, p.Y);
@@ -587,6 +588,13 @@ public sealed class WorldRenderer : IDisposable
         }
         return true;
     }
+
+    /// <summary>
+    /// Art drawn upright at the size it was made needs no filtering: each pixel takes its texel, as if
+    /// placed at the nearest whole pixel. Software OpenGL fills such quads about a fifth faster.
+    /// </summary>
+    private static bool AtOwnSize(float rotation, float width, float height, Texture2D texture) =>
+        rotation == 0 && MathF.Abs(width - texture.Width) < 1 && MathF.Abs(height - texture.Height) < 1;
 
     private bool MeasureUiImage(UiImage image, in ViewTransform view, ref DrawCommand c)
     {
@@ -615,6 +623,7 @@ public sealed class WorldRenderer : IDisposable
             c.Origin = new Vector2(texture.Width * 0.5f, texture.Height * 0.5f);
         }
         c.HasSource = true;
+        if (AtOwnSize(o.Rotation, aw, ah, texture)) c.Sampler = SamplerState.PointClamp;
         if (w < 0) c.Effects |= SpriteEffects.FlipHorizontally;
         if (h < 0) c.Effects |= SpriteEffects.FlipVertically;
         var p = o.Position;
