@@ -158,9 +158,9 @@ public static class Synthesizer
         return echo.Delay * repeats;
     }
 
-    /// <summary>Scales the mix so its loudest sample sits at the recipe's peak; never clips.</summary>
     private static PcmSound Pcm(ReadOnlySpan<double> mix, SoundRecipe recipe, int sampleRate) => new(sampleRate, 1, ToPcm(mix, recipe.PeakDb));
 
+    /// <summary>Scales the mix so its loudest sample sits at the recipe's peak; never clips.</summary>
     private static short[] ToPcm(ReadOnlySpan<double> mix, double peakDb)
     {
         var peak = 0.0;
