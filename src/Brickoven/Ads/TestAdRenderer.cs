@@ -13,6 +13,8 @@ namespace Brickoven.Desktop.Ads;
 /// Pictures are painted on a worker, since painting a whole screen on the spot would hold up a frame:
 /// a new picture shows a frame or two late, and a full-screen ad's countdown picture for the next
 /// second is painted while the current one shows, then uploaded into the texture of the one it replaces.
+/// A picture is painted in bands, each into a reused buffer of a megabyte: a whole screen in one array
+/// would be several megabytes, and each new array that large wakes the full collection.
 /// </summary>
 public sealed class TestAdRenderer : IDisposable
 {
@@ -24,7 +26,9 @@ public sealed class TestAdRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly Dictionary<PictureKey, (Texture2D Texture, long Frame)> _pictures = new();
     private readonly List<PictureKey> _unused = new();
-    private readonly Dictionary<PictureKey, (Task<RasterImage> Job, long Frame)> _ahead = new();
+    private readonly Dictionary<PictureKey, (Task<RasterImage[]> Job, long Frame)> _ahead = new();
+    // Never waits: a picture taken from the pool is given back when it is uploaded or no longer wanted.
+    private readonly RasterBufferPool _buffers = new(count: int.MaxValue);
     private long _frame;
 
     public TestAdRenderer(GraphicsDevice device, TestAdPlatform ads)
@@ -99,12 +103,44 @@ public sealed class TestAdRenderer : IDisposable
         LastDrawn++;
     }
 
-    // Into a rented buffer, given back once uploaded: a full-screen picture is several megabytes.
-    private static RasterImage Render(PictureKey key, AdRect bounds, double now) => RasterCanvas.RenderRented(key.Width, key.Height, canvas =>
+    // Band by band into the pool's buffers, given back once uploaded.
+    private RasterImage[] Render(PictureKey key, AdRect bounds, double now)
     {
-        canvas.Scale(key.Width / bounds.Width, key.Height / bounds.Height);
-        Paint(canvas, key.Source, key.Variant, bounds, now);
-    });
+        var bands = new RasterImage[RasterBands.Count(key.Width, key.Height, _buffers.BufferBytes)];
+        var painted = 0;
+        try
+        {
+            for (; painted < bands.Length; painted++)
+            {
+                var (top, rows) = RasterBands.Of(painted, key.Width, key.Height, _buffers.BufferBytes);
+                var buffer = _buffers.Rent();
+                try
+                {
+                    bands[painted] = RasterCanvas.RenderBand(key.Width, top, rows, buffer, canvas =>
+                    {
+                        canvas.Scale(key.Width / bounds.Width, key.Height / bounds.Height);
+                        Paint(canvas, key.Source, key.Variant, bounds, now);
+                    });
+                }
+                catch
+                {
+                    _buffers.Return(buffer);
+                    throw;
+                }
+            }
+        }
+        catch
+        {
+            GiveBack(bands.AsSpan(0, painted));
+            throw;
+        }
+        return bands;
+    }
+
+    private void GiveBack(ReadOnlySpan<RasterImage> bands)
+    {
+        foreach (var band in bands) _buffers.Return(band.Pixels);
+    }
 
     // The texture of the picture a new one replaces, taken from the shown ones: the same size, so it is painted over.
     private Texture2D? Replacing(PictureKey? standIn)
@@ -115,11 +151,16 @@ public sealed class TestAdRenderer : IDisposable
         return texture;
     }
 
-    private Texture2D Upload(RasterImage image, Texture2D? into, int w, int h)
+    private Texture2D Upload(RasterImage[] bands, Texture2D? into, int w, int h)
     {
         var texture = into ?? new Texture2D(_device, w, h, false, SurfaceFormat.Color) { Name = "test ad" };
-        texture.SetData(image.Pixels, 0, image.ByteCount);
-        RasterCanvas.Return(image);
+        var top = 0;
+        foreach (var band in bands)
+        {
+            texture.SetData(0, new Rectangle(0, top, band.Width, band.Height), band.Pixels, 0, band.ByteCount);
+            top += band.Height;
+        }
+        GiveBack(bands);
         return texture;
     }
 
@@ -136,7 +177,7 @@ public sealed class TestAdRenderer : IDisposable
     }
 
     /// <summary>True once a picture painted ahead for this key is done; <paramref name="image"/> is null when painting it failed.</summary>
-    private bool TakeAhead(PictureKey key, out RasterImage? image)
+    private bool TakeAhead(PictureKey key, out RasterImage[]? image)
     {
         image = null;
         if (!_ahead.TryGetValue(key, out var ahead) || !ahead.Job.IsCompleted) return false;
@@ -189,9 +230,9 @@ public sealed class TestAdRenderer : IDisposable
         _unused.Clear();
     }
 
-    // A picture painted for nothing still holds a rented screen-sized buffer.
-    private static void GiveBackWhenDone(Task<RasterImage> job) =>
-        job.ContinueWith(done => RasterCanvas.Return(done.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
+    // A picture painted for nothing still holds the pool's buffers.
+    private void GiveBackWhenDone(Task<RasterImage[]> job) =>
+        job.ContinueWith(done => GiveBack(done.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
 
     public void Dispose()
     {
@@ -200,5 +241,6 @@ public sealed class TestAdRenderer : IDisposable
         foreach (var ahead in _ahead.Values) GiveBackWhenDone(ahead.Job);
         _ahead.Clear();
         _batch.Dispose();
+        _buffers.Dispose();
     }
 }

@@ -4,9 +4,9 @@ using Xunit;
 namespace Brickoven.Tests.Host;
 
 /// <summary>
-/// At start the game makes every sound and the first scenes' art while the splash shows: megabytes of
-/// samples and pixel buffers. None of it may set off a full collection, whose pause would land in the
-/// first frames a child sees.
+/// At start the game makes every sound and the first scenes' art while the splash shows, and on a first
+/// run the test ad network paints its full-screen consent dialog: megabytes of samples and pixels. None
+/// of it may set off a full collection, whose pause would land in the first frames a child sees.
 /// </summary>
 public class StartCollectionsTests : IDisposable
 {
@@ -22,7 +22,7 @@ public class StartCollectionsTests : IDisposable
         var report = Path.Combine(_scratch, "report.json");
         var openAlConfig = Path.Combine(_scratch, "alsoft.conf");
         File.WriteAllText(openAlConfig, $"[general]\ndrivers = wave\n[wave]\nfile = {Path.Combine(_scratch, "heard.wav")}\n");
-        var result = HostProcess.Run(new[] { "--autoplay", "--no-ads", "--size", "1280x720", "--max-seconds", "4", "--report", report },
+        var result = HostProcess.Run(new[] { "--autoplay", "--size", "1280x720", "--max-seconds", "4", "--report", report },
             TimeSpan.FromSeconds(90), new Dictionary<string, string>
             {
                 ["XDG_CONFIG_HOME"] = _scratch, ["ALSOFT_CONF"] = openAlConfig, ["ALSOFT_DRIVERS"] = "wave",
