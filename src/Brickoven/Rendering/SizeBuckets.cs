@@ -7,8 +7,12 @@ namespace Brickoven.Desktop.Rendering;
 /// </summary>
 public static class SizeBuckets
 {
-    /// <summary>Largest texture side; MonoGame's Reach profile refuses anything bigger.</summary>
-    public const int MaxTextureSize = 2048;
+    /// <summary>
+    /// Largest texture side: the most the window's HiDef profile takes. A background wider than 2048 pixels
+    /// (the walls, decoration and demolition steps' at 1280x720) is then made at the size it is drawn, not
+    /// stretched: drawn at its own size it needs no filtering, which software OpenGL fills far faster.
+    /// </summary>
+    public const int MaxTextureSize = 4096;
 
     public const int Smallest = 16;
 

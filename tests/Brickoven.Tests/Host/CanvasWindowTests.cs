@@ -40,6 +40,7 @@ public class CanvasWindowTests : IDisposable
         { "the serving step's confetti", new[] { "--start-scene", "14", "--no-ads" }, 0.5, 4, 4.5, Kept },
         { "a test banner over the menu, then an interstitial", new[] { "--test-ads", "appOpen.fill=0" }, 10.5, 18, 18.5, Kept },
         { "a resize while mixing", new[] { "--start-scene", "3", "--no-ads" }, 1, 14, 14.5, Kept },
+        { "the walls step's first camera pan", new[] { "--start-scene", "4", "--no-ads" }, 14.5, 19, 19.5, Canvas },
         { "plastering: rubbing, with the clouds moving under the wall", new[] { "--start-scene", "5", "--no-ads" }, 2, 14, 14.5, Canvas },
         { "a test banner over the menu, then an interstitial", new[] { "--test-ads", "appOpen.fill=0" }, 10.5, 18, 18.5, Canvas },
         { "a resize while mixing", new[] { "--start-scene", "3", "--no-ads" }, 1, 14, 14.5, Canvas },

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Brickoven.Desktop.Hosting;
 using Brickoven.Desktop.Rendering;
+using Brickoven.Engine.Components;
 using SkiaSharp;
 using Xunit;
 
@@ -321,19 +323,43 @@ public class HostileSvgTests : IDisposable
     [Fact]
     public void The_game_s_own_art_passes_the_checks_untouched()
     {
-        var art = Path.Combine(HostProcess.Fixtures, "..", "..", "..", "..", "src", "Brickoven.Game", "assets", "art");
-        var files = Directory.GetFiles(art, "*.svg", SearchOption.AllDirectories);
+        var game = Path.Combine(HostProcess.Fixtures, "..", "..", "..", "..", "src", "Brickoven.Game");
+        var files = Directory.GetFiles(Path.Combine(game, "assets", "art"), "*.svg", SearchOption.AllDirectories);
         Assert.NotEmpty(files);
+        var largest = LargestDrawn(Directory.GetFiles(Path.Combine(game, "scenes"), "*.yaml"), screenHeight: 2160);
+        Assert.Contains("walls/background", largest.Keys);
         foreach (var file in files)
         {
             Assert.Empty(SvgInputCheck.Read(file).RefusedReferences);
-            // Drawn whole at the largest texture, fast and never given up part-way; and made on the spot at
-            // first sight wherever its size alone allows (612 x 612 takes 6 ms at 16 ms a megapixel).
+            // Drawn whole, fast and never given up part-way, at the largest size a scene draws it at on a 4K
+            // screen (a texture is at most the largest side); and made on the spot at first sight wherever
+            // its size alone allows (612 x 612 takes 6 ms at 16 ms a megapixel).
+            var name = Path.GetRelativePath(Path.Combine(game, "assets", "art"), file).Replace('\\', '/')[..^4];
+            var (w, h) = largest.GetValueOrDefault(name, (2048, 2048));
             using var loaded = LoadedSvg.Load(file);
-            Assert.True(loaded.Work.StepsAt(SizeBuckets.MaxTextureSize, SizeBuckets.MaxTextureSize) < LoadedSvg.CommandByCommandSteps, file);
+            Assert.True(loaded.Work.StepsAt(w, h) < LoadedSvg.CommandByCommandSteps, $"{file} at {w}x{h}");
             Assert.True(loaded.Work.StepsAt(612, 612) < ArtCache.FirstSightMaxSteps, file);
             Assert.True(new FileInfo(file).Length <= ArtCache.FirstSightMaxFileBytes, file);
         }
+    }
+
+    // Each art's largest pixel size in the scenes as they open, on a screen this tall, capped at the largest texture.
+    private static Dictionary<string, (int, int)> LargestDrawn(IEnumerable<string> scenes, int screenHeight)
+    {
+        var largest = new Dictionary<string, (int W, int H)>();
+        foreach (var scene in scenes)
+        {
+            var list = SceneArtScanner.Scan(scene, _ => true, _ => null);
+            foreach (var art in list.Arts)
+            {
+                var perUnit = screenHeight / (Camera.BaseHeight / (art.Ui ? 1 : list.Zoom));
+                var w = Math.Min(SizeBuckets.MaxTextureSize, (int)MathF.Ceiling(MathF.Abs(art.Size.X) * perUnit));
+                var h = Math.Min(SizeBuckets.MaxTextureSize, (int)MathF.Ceiling(MathF.Abs(art.Size.Y) * perUnit));
+                var (lw, lh) = largest.GetValueOrDefault(art.Art);
+                largest[art.Art] = (Math.Max(lw, w), Math.Max(lh, h));
+            }
+        }
+        return largest;
     }
 
     // The checksum a PNG chunk ends with, over its type and data.

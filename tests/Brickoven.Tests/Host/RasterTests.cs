@@ -317,9 +317,9 @@ public class SizeBucketTests
     [InlineData(0, 16)]
     [InlineData(16, 16)]
     [InlineData(17, 20)]
-    [InlineData(2048, 2048)]
-    [InlineData(2049, 2048)]
-    [InlineData(100000, 2048)]
+    [InlineData(4096, 4096)]
+    [InlineData(4097, 4096)]
+    [InlineData(100000, 4096)]
     public void Ends_of_the_ladder(int px, int bucket) => Assert.Equal(bucket, SizeBuckets.For(px));
 
     [Fact]
