@@ -1,9 +1,10 @@
 namespace Brickoven.Desktop.Rendering;
 
 /// <summary>
-/// The ladder of pixel sizes art is rasterized at. A sprite whose scale is tweened asks for a new size every
-/// frame; rounding up to the next rung means it is re-rasterized only when it crosses a rung (every ×1.25),
-/// and the texture is never smaller than the size it is drawn at.
+/// The ladder of pixel sizes art is rasterized at while its size changes. A sprite whose scale is tweened
+/// asks for a new size every frame; rounding up to the next rung means it is re-rasterized only when it
+/// crosses a rung (every ×1.25), and the texture is never smaller than the size it is drawn at, up to the
+/// ladder's top. Art whose size stands still is made at the size it is drawn, up to the largest texture.
 /// </summary>
 public static class SizeBuckets
 {
@@ -14,6 +15,12 @@ public static class SizeBuckets
     /// </summary>
     public const int MaxTextureSize = 4096;
 
+    /// <summary>
+    /// The ladder's top: art whose size is changing is made at most this large, so that a zooming
+    /// background is drawn stretched from one texture rather than made again at sizes of tens of megabytes.
+    /// </summary>
+    public const int LadderTop = 2048;
+
     public const int Smallest = 16;
 
     public const double Step = 1.25;
@@ -22,11 +29,11 @@ public static class SizeBuckets
 
     public static IReadOnlyList<int> All => Ladder;
 
-    /// <summary>The smallest rung at least <paramref name="pixels"/> wide, capped at <see cref="MaxTextureSize"/>.</summary>
+    /// <summary>The smallest rung at least <paramref name="pixels"/> wide, capped at <see cref="LadderTop"/>.</summary>
     public static int For(int pixels)
     {
-        if (pixels >= MaxTextureSize)
-            return MaxTextureSize;
+        if (pixels >= LadderTop)
+            return LadderTop;
         int index = Array.BinarySearch(Ladder, pixels);
         return index >= 0 ? Ladder[index] : Ladder[~index];
     }
@@ -34,8 +41,8 @@ public static class SizeBuckets
     private static int[] BuildLadder()
     {
         var rungs = new List<int> { Smallest };
-        while (rungs[^1] < MaxTextureSize)
-            rungs.Add(Math.Min(MaxTextureSize, (int)Math.Ceiling(rungs[^1] * Step)));
+        while (rungs[^1] < LadderTop)
+            rungs.Add(Math.Min(LadderTop, (int)Math.Ceiling(rungs[^1] * Step)));
         return rungs.ToArray();
     }
 }

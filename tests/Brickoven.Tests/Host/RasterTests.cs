@@ -304,7 +304,7 @@ public class SizeBucketTests
     [Fact]
     public void Bucket_is_never_smaller_than_asked_and_at_most_one_step_larger()
     {
-        for (int px = 1; px <= SizeBuckets.MaxTextureSize; px++)
+        for (int px = 1; px <= SizeBuckets.LadderTop; px++)
         {
             int bucket = SizeBuckets.For(px);
             Assert.True(bucket >= px, $"{px} -> {bucket}");
@@ -317,9 +317,9 @@ public class SizeBucketTests
     [InlineData(0, 16)]
     [InlineData(16, 16)]
     [InlineData(17, 20)]
-    [InlineData(4096, 4096)]
-    [InlineData(4097, 4096)]
-    [InlineData(100000, 4096)]
+    [InlineData(2048, 2048)]
+    [InlineData(2049, 2048)]
+    [InlineData(100000, 2048)]
     public void Ends_of_the_ladder(int px, int bucket) => Assert.Equal(bucket, SizeBuckets.For(px));
 
     [Fact]
@@ -335,7 +335,7 @@ public class SizeBucketTests
     public void Ladder_rises_steadily_to_the_cap()
     {
         var ladder = SizeBuckets.All;
-        Assert.Equal(SizeBuckets.MaxTextureSize, ladder[^1]);
+        Assert.Equal(SizeBuckets.LadderTop, ladder[^1]);
         for (int i = 1; i < ladder.Count; i++)
             Assert.InRange(ladder[i] / (double)ladder[i - 1], 1.01, SizeBuckets.Step + 0.05);
     }
