@@ -320,8 +320,11 @@ public sealed class ArtCache : IDisposable
 
 
 
-    private static ArtKey KeyFor(string art, int pixelWidth, int pixelHeight) =>
-        new(art, Math.Clamp(pixelWidth, 1, SizeBuckets.MaxTextureSize), Math.Clamp(pixelHeight, 1, SizeBuckets.MaxTextureSize));
+    private static ArtKey KeyFor(string art, int pixelWidth, int pixelHeight)
+    {
+        var (width, height) = SizeBuckets.Fit(pixelWidth, pixelHeight);
+        return new(art, width, height);
+    }
 
     private void MarkUsed(CacheKey key)
     {

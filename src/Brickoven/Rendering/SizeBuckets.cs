@@ -16,6 +16,13 @@ public static class SizeBuckets
     public const int MaxTextureSize = 4096;
 
     /// <summary>
+    /// Largest texture area, 16 MB: what 2048 a side allowed. Every background of the game fits at
+    /// 1280x720; larger art (at 1920x1080, or a scene file asking for a sprite a hundred screens wide) is
+    /// made smaller in proportion and drawn stretched, so no one texture costs more than it did.
+    /// </summary>
+    public const int MaxTexturePixels = 2048 * 2048;
+
+    /// <summary>
     /// The ladder's top: art whose size is changing is made at most this large, so that a zooming
     /// background is drawn stretched from one texture rather than made again at sizes of tens of megabytes.
     /// </summary>
@@ -28,6 +35,16 @@ public static class SizeBuckets
     private static readonly int[] Ladder = BuildLadder();
 
     public static IReadOnlyList<int> All => Ladder;
+
+    /// <summary>The size a texture for art drawn at this many pixels is made at: made smaller in proportion to fit the largest side and area.</summary>
+    public static (int Width, int Height) Fit(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var shrink = Math.Min(1.0, Math.Min(Math.Min((double)MaxTextureSize / width, (double)MaxTextureSize / height),
+            Math.Sqrt(MaxTexturePixels / ((double)width * height))));
+        return shrink >= 1 ? (width, height) : (Math.Max(1, (int)(width * shrink)), Math.Max(1, (int)(height * shrink)));
+    }
 
     /// <summary>The smallest rung at least <paramref name="pixels"/> wide, capped at <see cref="LadderTop"/>.</summary>
     public static int For(int pixels)

@@ -332,7 +332,7 @@ public class HostileSvgTests : IDisposable
         {
             Assert.Empty(SvgInputCheck.Read(file).RefusedReferences);
             // Drawn whole, fast and never given up part-way, at the largest size a scene draws it at on a 4K
-            // screen (a texture is at most the largest side); and made on the spot at first sight wherever
+            // screen (as large as a texture may be made); and made on the spot at first sight wherever
             // its size alone allows (612 x 612 takes 6 ms at 16 ms a megapixel).
             var name = Path.GetRelativePath(Path.Combine(game, "assets", "art"), file).Replace('\\', '/')[..^4];
             var (w, h) = largest.GetValueOrDefault(name, (2048, 2048));
@@ -343,7 +343,7 @@ public class HostileSvgTests : IDisposable
         }
     }
 
-    // Each art's largest pixel size in the scenes as they open, on a screen this tall, capped at the largest texture.
+    // Each art's largest texture size in the scenes as they open, on a screen this tall.
     private static Dictionary<string, (int, int)> LargestDrawn(IEnumerable<string> scenes, int screenHeight)
     {
         var largest = new Dictionary<string, (int W, int H)>();
@@ -353,8 +353,7 @@ public class HostileSvgTests : IDisposable
             foreach (var art in list.Arts)
             {
                 var perUnit = screenHeight / (Camera.BaseHeight / (art.Ui ? 1 : list.Zoom));
-                var w = Math.Min(SizeBuckets.MaxTextureSize, (int)MathF.Ceiling(MathF.Abs(art.Size.X) * perUnit));
-                var h = Math.Min(SizeBuckets.MaxTextureSize, (int)MathF.Ceiling(MathF.Abs(art.Size.Y) * perUnit));
+                var (w, h) = SizeBuckets.Fit((int)MathF.Ceiling(MathF.Abs(art.Size.X) * perUnit), (int)MathF.Ceiling(MathF.Abs(art.Size.Y) * perUnit));
                 var (lw, lh) = largest.GetValueOrDefault(art.Art);
                 largest[art.Art] = (Math.Max(lw, w), Math.Max(lh, h));
             }

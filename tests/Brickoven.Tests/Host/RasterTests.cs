@@ -322,6 +322,18 @@ public class SizeBucketTests
     [InlineData(100000, 2048)]
     public void Ends_of_the_ladder(int px, int bucket) => Assert.Equal(bucket, SizeBuckets.For(px));
 
+    [Theory]
+    [InlineData(2203, 720, 2203, 720)]      // the demolition background at 1280x720: as drawn
+    [InlineData(2592, 1476, 2592, 1476)]    // the decoration background at 1280x720: 3.8 million pixels, as drawn
+    [InlineData(0, -3, 1, 1)]
+    [InlineData(10000, 100, 4096, 40)]      // at most 4096 a side, in proportion
+    [InlineData(4096, 4096, 2048, 2048)]    // at most 2048 x 2048 in area, in proportion
+    [InlineData(14400, 9600, 2508, 1672)]   // a sprite a hundred screens large: 2048 x 2048 at 3:2
+    public void A_texture_is_at_most_the_largest_side_and_area(int width, int height, int madeWidth, int madeHeight)
+    {
+        Assert.Equal((madeWidth, madeHeight), SizeBuckets.Fit(width, height));
+    }
+
     [Fact]
     public void A_scale_tween_crosses_only_a_few_buckets()
     {
