@@ -106,31 +106,27 @@ public sealed class TestAdRenderer : IDisposable
     // Band by band into the pool's buffers, given back once uploaded.
     private RasterImage[] Render(PictureKey key, AdRect bounds, double now)
     {
+        void Draw(SKCanvas canvas)
+        {
+            canvas.Scale(key.Width / bounds.Width, key.Height / bounds.Height);
+            Paint(canvas, key.Source, key.Variant, bounds, now);
+        }
         var bands = new RasterImage[RasterBands.Count(key.Width, key.Height, _buffers.BufferBytes)];
         var painted = 0;
+        byte[]? buffer = null;
         try
         {
             for (; painted < bands.Length; painted++)
             {
                 var (top, rows) = RasterBands.Of(painted, key.Width, key.Height, _buffers.BufferBytes);
-                var buffer = _buffers.Rent();
-                try
-                {
-                    bands[painted] = RasterCanvas.RenderBand(key.Width, top, rows, buffer, canvas =>
-                    {
-                        canvas.Scale(key.Width / bounds.Width, key.Height / bounds.Height);
-                        Paint(canvas, key.Source, key.Variant, bounds, now);
-                    });
-                }
-                catch
-                {
-                    _buffers.Return(buffer);
-                    throw;
-                }
+                buffer = _buffers.Rent();
+                bands[painted] = RasterCanvas.RenderBand(key.Width, top, rows, buffer, Draw);
+                buffer = null;
             }
         }
         catch
         {
+            _buffers.Return(buffer);
             GiveBack(bands.AsSpan(0, painted));
             throw;
         }
