@@ -99,7 +99,9 @@ public sealed class BrickovenWindow : XnaGame
         // Binding the back buffer again after a render target must not clear it: frames draw onto what it kept.
         _graphics.PreparingDeviceSettings += (_, e) =>
             e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
-        IsFixedTimeStep = true;
+        // A fixed step of 1/60 s from the first frame on. MonoGame would wait out the rest of the first step
+        // after the update it runs before its loop; the first frame is drawn without that wait.
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         // An unfocused window would otherwise sleep 20 ms a frame (and under Xvfb it is never focused).
         InactiveSleepTime = TimeSpan.Zero;
@@ -427,6 +429,7 @@ public sealed class BrickovenWindow : XnaGame
     protected override void EndDraw()
     {
         base.EndDraw();
+        IsFixedTimeStep = true;
         if (_world is { } world) _recorder.Window.FrameShown(world.CurrentSceneName, world.Time, _renderer?.LastScreensDrawn ?? 1);
     }
 
