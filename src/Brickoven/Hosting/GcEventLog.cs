@@ -5,8 +5,10 @@ namespace Brickoven.Desktop.Hosting;
 
 /// <summary>
 /// A tool for finding what sets off collections: with BRICKOVEN_GC_EVENTS set, the runtime's GC events are
-/// written to standard error as they come, each collection with its generation and reason, and every
-/// large-object allocation sample with its type and size. Off unless asked for: the events cost time.
+/// written to standard error as they come: each collection with its generation and reason, the types
+/// that took most of the small-object allocation samples since the collection before, and after it the
+/// size of each generation and what it promoted; every large-object allocation sample with its type and
+/// size. Off unless asked for: the events cost time.
 /// </summary>
 public sealed class GcEventLog : EventListener
 {
@@ -14,8 +16,11 @@ public sealed class GcEventLog : EventListener
 
     private const EventKeywords GcKeyword = (EventKeywords)0x1;
     private const int LargeObjectHeap = 1;
+    private const int TypesShown = 5;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly TextWriter _out;
+    // Sampled small-object bytes by type since the last collection (a sample stands for about 100 KB).
+    private readonly Dictionary<string, long> _sampled = new();
 
     private GcEventLog(TextWriter output) => _out = output;
 
@@ -35,11 +40,34 @@ public sealed class GcEventLog : EventListener
         if (_out is null || e.Payload is null) return;
         var at = _clock.Elapsed.TotalSeconds;
         if (e.EventName?.StartsWith("GCStart", StringComparison.Ordinal) == true)
+        {
             _out.WriteLine($"gc {at:F2}s: collection {Field(e, "Count")} of gen {Field(e, "Depth")}, reason {Reason(Field(e, "Reason"))}");
-        else if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true
-                 && Convert.ToInt32(Field(e, "AllocationKind")) == LargeObjectHeap)
-            _out.WriteLine($"gc {at:F2}s: large {Field(e, "TypeName")} of {Field(e, "ObjectSize")} bytes");
+            lock (_sampled)
+            {
+                if (_sampled.Count > 0)
+                    _out.WriteLine("  allocated most since the last: " + string.Join(", ",
+                        _sampled.OrderByDescending(t => t.Value).Take(TypesShown).Select(t => $"{t.Key} {Megabytes(t.Value)}")));
+                _sampled.Clear();
+            }
+        }
+        else if (e.EventName?.StartsWith("GCHeapStats", StringComparison.Ordinal) == true)
+            _out.WriteLine($"  after: gen 0 {Megabytes(Field(e, "GenerationSize0"))}, gen 1 {Megabytes(Field(e, "GenerationSize1"))}, "
+                + $"gen 2 {Megabytes(Field(e, "GenerationSize2"))}, large {Megabytes(Field(e, "GenerationSize3"))}; "
+                + $"promoted from gen 0 {Megabytes(Field(e, "TotalPromotedSize0"))}, from gen 1 {Megabytes(Field(e, "TotalPromotedSize1"))}");
+        else if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) == true)
+        {
+            if (Convert.ToInt32(Field(e, "AllocationKind")) == LargeObjectHeap)
+                _out.WriteLine($"gc {at:F2}s: large {Field(e, "TypeName")} of {Field(e, "ObjectSize")} bytes");
+            else
+                lock (_sampled)
+                {
+                    var type = Field(e, "TypeName") as string ?? "?";
+                    _sampled[type] = _sampled.GetValueOrDefault(type) + Convert.ToInt64(Field(e, "AllocationAmount64") ?? Field(e, "AllocationAmount"));
+                }
+        }
     }
+
+    private static string Megabytes(object? bytes) => $"{Convert.ToDouble(bytes) / (1024 * 1024):F1} MB";
 
     private static object? Field(EventWrittenEventArgs e, string name)
     {
