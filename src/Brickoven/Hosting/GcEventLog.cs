@@ -7,7 +7,8 @@ namespace Brickoven.Desktop.Hosting;
 /// A tool for finding what sets off collections: with BRICKOVEN_GC_EVENTS set, the runtime's GC events are
 /// written to standard error as they come: each collection with its generation and reason, the types
 /// that took most of the small-object allocation samples since the collection before, and after it the
-/// size of each generation and what it promoted; every large-object allocation sample with its type and
+/// size of each generation and what it promoted; each pause of the game's threads a collection made (a
+/// background collection makes two short ones); every large-object allocation sample with its type and
 /// size. Off unless asked for: the events cost time.
 /// </summary>
 public sealed class GcEventLog : EventListener
@@ -21,6 +22,8 @@ public sealed class GcEventLog : EventListener
     private readonly TextWriter _out;
     // Sampled small-object bytes by type since the last collection (a sample stands for about 100 KB).
     private readonly Dictionary<string, long> _sampled = new();
+    // Events reach the listener later, on a thread of their own: a pause is timed by the events' own stamps.
+    private DateTime? _pauseStart;
 
     private GcEventLog(TextWriter output) => _out = output;
 
@@ -49,6 +52,13 @@ public sealed class GcEventLog : EventListener
                         _sampled.OrderByDescending(t => t.Value).Take(TypesShown).Select(t => $"{t.Key} {Megabytes(t.Value)}")));
                 _sampled.Clear();
             }
+        }
+        else if (e.EventName?.StartsWith("GCSuspendEEBegin", StringComparison.Ordinal) == true)
+            _pauseStart = e.TimeStamp;
+        else if (e.EventName?.StartsWith("GCRestartEEEnd", StringComparison.Ordinal) == true && _pauseStart is { } start)
+        {
+            _out.WriteLine($"  the game's threads paused {(e.TimeStamp - start).TotalMilliseconds:F2} ms");
+            _pauseStart = null;
         }
         else if (e.EventName?.StartsWith("GCHeapStats", StringComparison.Ordinal) == true)
             _out.WriteLine($"  after: gen 0 {Megabytes(Field(e, "GenerationSize0"))}, gen 1 {Megabytes(Field(e, "GenerationSize1"))}, "
