@@ -30,8 +30,9 @@ public sealed class ArtCache : IDisposable
     public static readonly object NothingYetTag = new();
 
     /// <summary>
-    /// Main-thread time an art seen for the first time may take to rasterize on the spot; art expected to
-    /// take longer goes to the rasterizer thread and draws nothing until it is ready.
+    /// Main-thread time an art seen for the first time may take to rasterize on the spot, together with
+    /// what the frame already spent on art (<see cref="FrameArtTime"/>); art expected to take longer goes
+    /// to the rasterizer thread and draws nothing until it is ready.
     /// </summary>
     public const double FirstSightBudgetMilliseconds = 6;
 
@@ -80,6 +81,7 @@ public sealed class ArtCache : IDisposable
     private long _hits, _fallbacks, _misses, _background, _uploads, _evictions;
     private double _syncMs, _maxSyncMs, _backgroundMs, _uploadMs, _maxUploadMsInFrame;
     private readonly RasterCostEstimate _rasterCost = new();
+    private readonly FrameArtTime _frameArt = new(FirstSightBudgetMilliseconds);
     private long _deferred;
     private Texture2D? _nothingYet;
 
@@ -163,7 +165,7 @@ public sealed class ArtCache : IDisposable
         }
 
         if (ResolvePath(key.Art) is { } path
-            && (_rasterCost.ExpectedMilliseconds(key.Width, key.Height) > FirstSightBudgetMilliseconds || !IsSmallFile(path)))
+            && (!_frameArt.Allows(_rasterCost.ExpectedMilliseconds(key.Width, key.Height)) || !IsSmallFile(path)))
             return Defer(key);
         _misses++;
         return RasterizeNow(key);
@@ -226,7 +228,10 @@ public sealed class ArtCache : IDisposable
             if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= maxMilliseconds)
                 break;
         }
-        _maxUploadMsInFrame = Math.Max(_maxUploadMsInFrame, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        var uploading = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _frameArt.BeginFrame();
+        _frameArt.Spent(uploading);
+        _maxUploadMsInFrame = Math.Max(_maxUploadMsInFrame, uploading);
     }
 
     /// <summary>
@@ -571,6 +576,7 @@ public sealed class ArtCache : IDisposable
     private void CountSync(double milliseconds)
     {
         _syncMs += milliseconds;
+        _frameArt.Spent(milliseconds);
         _maxSyncMs = Math.Max(_maxSyncMs, milliseconds);
     }
 

@@ -118,3 +118,31 @@ public class RasterCostEstimateTests
         Assert.True(cost.ExpectedMilliseconds(1280, 720) > ArtCache.FirstSightBudgetMilliseconds, "now it goes to the rasterizer thread");
     }
 }
+
+public class FrameArtTimeTests
+{
+    [Theory]
+    [InlineData(0.0, 5.9, true)]   // nothing uploaded: art up to the budget is made at first sight
+    [InlineData(0.0, 6.1, false)]
+    [InlineData(5.6, 0.5, false)]  // a new background's texture took the frame's time: the oven waits
+    [InlineData(2.0, 3.5, true)]
+    public void Uploads_and_art_made_at_first_sight_share_one_budget_a_frame(double uploaded, double expected, bool madeNow)
+    {
+        var time = new FrameArtTime(ArtCache.FirstSightBudgetMilliseconds);
+        time.BeginFrame();
+        time.Spent(uploaded);
+        Assert.Equal(madeNow, time.Allows(expected));
+    }
+
+    [Fact]
+    public void Each_frame_starts_with_the_whole_budget()
+    {
+        var time = new FrameArtTime(6);
+        time.BeginFrame();
+        time.Spent(4);
+        time.Spent(1.5);
+        Assert.False(time.Allows(1), "two art made this frame already took 5.5 ms");
+        time.BeginFrame();
+        Assert.True(time.Allows(5.9));
+    }
+}
